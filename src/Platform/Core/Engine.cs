@@ -1,0 +1,888 @@
+using System.Numerics;
+using CalmToybox.Platform.Audio;
+using CalmToybox.Platform.Diagnostics;
+using CalmToybox.Platform.Drawing;
+using CalmToybox.Platform.Hosting;
+using CalmToybox.Platform.Input;
+using CalmToybox.Platform.Physics;
+using CalmToybox.Platform.StandIns;
+using CalmToybox.Platform.Storage;
+
+namespace CalmToybox.Platform.Core;
+
+/// <summary>
+/// The game's frame loop and the services behaviours use: scenes and objects, time, random numbers,
+/// input, physics, drawing, sound, the settings store, the haptic stand-in and the log. One engine per
+/// host; everything runs on the host's thread. The order of a frame is documented on <see cref="Behaviour"/>.
+/// </summary>
+public sealed class Engine : IFrameDriver
+{
+    private const int MaxStepsPerFrame = 5;
+    private readonly IInputSource _inputSource;
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<SceneObject> _keptRoots = [];
+    private readonly List<SceneObject> _order = [];
+    private readonly List<Behaviour> _behaviours = [];
+    private readonly List<Animator> _animators = [];
+    private readonly List<UIImage> _pickImages = [];
+    private readonly List<(Behaviour Behaviour, bool WholeObject)> _teardowns = [];
+    private readonly List<(SceneObject Target, double Due)> _delayedDestroys = [];
+    private readonly List<Button> _clicks = [];
+    private int _loading;
+    private double _physicsClock;
+    private SceneObject? _pressTarget;
+    private SceneObject? _hover;
+
+    /// <summary>An engine on the given services; no scene is loaded yet.</summary>
+    public Engine(EngineServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        _inputSource = services.Input;
+        Log = services.Log;
+        Settings = services.Settings;
+        Desktop = services.Desktop;
+        Random = new GameRandom(services.Seed);
+        Time = new GameTime();
+        Input = new PointerInput();
+        Scenes = new SceneManager(Log);
+        Physics = new PhysicsWorld(this);
+        Haptics = new Haptics();
+        Audio = new AudioService(services.Audio, () => Time.FrameCount);
+        Routines = new RoutineRunner(this);
+        Drawing = new DrawingSystem(this);
+    }
+
+    /// <summary>Game time and frame time.</summary>
+    public GameTime Time { get; }
+
+    /// <summary>The one seeded random source.</summary>
+    public GameRandom Random { get; }
+
+    /// <summary>The diagnostic log.</summary>
+    public GameLog Log { get; }
+
+    /// <summary>This frame's input.</summary>
+    public PointerInput Input { get; }
+
+    /// <summary>The registered scenes and scene loading.</summary>
+    public SceneManager Scenes { get; }
+
+    /// <summary>2D physics of the running scene.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>The persistent settings store.</summary>
+    public SettingsStore Settings { get; }
+
+    /// <summary>The vibration stand-in.</summary>
+    public Haptics Haptics { get; }
+
+    /// <summary>Sound sources' voices and the sound event stream.</summary>
+    public AudioService Audio { get; }
+
+    /// <summary>The desktop's link opener and clipboard.</summary>
+    public IDesktopServices Desktop { get; }
+
+    /// <summary>Rethrow exceptions from behaviours instead of logging them (the headless host does, so tests fail loudly).</summary>
+    public bool RethrowBehaviourErrors { get; set; }
+
+    /// <summary>True once the game asked to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Roots of the running scene in scene order (kept-alive objects are not among them).</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Objects kept alive across scene loads.</summary>
+    public IReadOnlyList<SceneObject> KeptRoots => _keptRoots;
+
+    /// <summary>The last frame built (null before the first).</summary>
+    public RenderFrame? LastFrame { get; private set; }
+
+    internal RoutineRunner Routines { get; }
+
+    internal DrawingSystem Drawing { get; }
+
+    /// <summary>Asks the application to quit after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Loads a scene by name at once (start-up and tests; during a frame use <see cref="SceneManager.Load(string)"/>).</summary>
+    public void LoadNow(string name)
+    {
+        var scene = Scenes.Find(name);
+        if (scene is null)
+        {
+            Log.Line("scene not found: \"" + name + "\"; staying in the current scene");
+            return;
+        }
+
+        LoadScene(scene);
+    }
+
+    /// <summary>Creates an empty object in the running scene, under a parent or as a root.</summary>
+    public SceneObject Create(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(name, this);
+        if (parent is null)
+        {
+            _roots.Add(obj);
+        }
+        else
+        {
+            parent.AddChildRaw(obj);
+        }
+
+        return obj;
+    }
+
+    /// <summary>A copy of a template at a world position with no rotation, under a parent (or as a root). Created before it returns.</summary>
+    public SceneObject Spawn(SceneObject template, Vector3 position, SceneObject? parent = null)
+    {
+        var copy = Copy(template, parent);
+        copy.Position = position;
+        copy.Rotation = Quaternion.Identity;
+        Activate(copy);
+        return copy;
+    }
+
+    /// <summary>A copy of a template under a parent, keeping the template's own placement relative to it.</summary>
+    public SceneObject Spawn(SceneObject template, SceneObject? parent)
+    {
+        var copy = Copy(template, parent);
+        Activate(copy);
+        return copy;
+    }
+
+    /// <summary>Destroys an object and its children now: gone from every lookup, teardown at the end of the frame. A second destroy does nothing.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.Engine != this)
+        {
+            return;
+        }
+
+        var subtree = new List<SceneObject>();
+        obj.CollectSubtree(subtree);
+        foreach (var o in subtree)
+        {
+            o.IsDestroyed = true;
+        }
+
+        foreach (var o in subtree)
+        {
+            foreach (var c in o.Components)
+            {
+                DetachComponent(c);
+                if (c is Behaviour b)
+                {
+                    Routines.StopAll(b);
+                    if (b.Created)
+                    {
+                        _teardowns.Add((b, true));
+                    }
+                }
+            }
+        }
+
+        obj.DetachFromParent();
+        if (_pressTarget?.IsDestroyed == true)
+        {
+            _pressTarget = null;
+        }
+
+        if (_hover?.IsDestroyed == true)
+        {
+            _hover = null;
+        }
+    }
+
+    /// <summary>Destroys an object after a delay in seconds of game time.</summary>
+    public void Destroy(SceneObject obj, float delaySeconds)
+    {
+        if (delaySeconds <= 0f)
+        {
+            Destroy(obj);
+            return;
+        }
+
+        _delayedDestroys.Add((obj, Time.Precise + delaySeconds));
+    }
+
+    /// <summary>Removes one component from its object now (the object stays).</summary>
+    public void Destroy(Component component)
+    {
+        var owner = component.Object;
+        if (owner is null || !owner.Components.Contains(component))
+        {
+            return;
+        }
+
+        DetachComponent(component);
+        owner.RemoveComponentRaw(component);
+        if (component is Behaviour b)
+        {
+            Routines.StopAll(b);
+            if (b.Created)
+            {
+                _teardowns.Add((b, false));
+            }
+        }
+    }
+
+    /// <summary>The first active object with the tag in scene order, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        SceneObject? found = null;
+        Visit(o =>
+        {
+            if (o.Tag == tag)
+            {
+                found = o;
+                return false;
+            }
+
+            return true;
+        });
+        return found;
+    }
+
+    /// <summary>All active objects with the tag, in scene order.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        Visit(o =>
+        {
+            if (o.Tag == tag)
+            {
+                found.Add(o);
+            }
+
+            return true;
+        });
+        return found;
+    }
+
+    /// <summary>The first active object with the name in scene order, or null.</summary>
+    public SceneObject? FindByName(string name)
+    {
+        SceneObject? found = null;
+        Visit(o =>
+        {
+            if (o.Name == name)
+            {
+                found = o;
+                return false;
+            }
+
+            return true;
+        });
+        return found;
+    }
+
+    /// <summary>Keeps an object (moved to the top level) alive across scene loads.</summary>
+    public void KeepAlive(SceneObject obj)
+    {
+        if (obj.Engine != this || obj.IsDestroyed || _keptRoots.Contains(obj))
+        {
+            return;
+        }
+
+        if (obj.Parent is not null)
+        {
+            obj.SetParent(null);
+        }
+
+        _roots.Remove(obj);
+        _keptRoots.Add(obj);
+    }
+
+    /// <inheritdoc/>
+    public RenderFrame Frame(float realDeltaSeconds)
+    {
+        Time.Advance(realDeltaSeconds);
+        Input.Update(_inputSource.Poll());
+
+        StepPhysics();
+        RunStarts();
+        RoutePointer();
+        RunSteps();
+        Routines.RunDue(Time.FrameCount, Time.Precise);
+        RunDelayedDestroys();
+
+        var frame = Drawing.Build();
+        frame.Nudge = Haptics.Nudge(Time.FrameTime);
+        LastFrame = frame;
+
+        Routines.RunEndOfFrame();
+        RunTeardowns();
+        if (Scenes.TakePending() is { } next)
+        {
+            LoadScene(next);
+        }
+
+        Log.Flush();
+        return frame;
+    }
+
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!_roots.Contains(obj) && !_keptRoots.Contains(obj))
+        {
+            _roots.Add(obj);
+        }
+    }
+
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (!_roots.Remove(obj))
+        {
+            _keptRoots.Remove(obj);
+        }
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        if (_loading > 0 || !component.Object.ActiveInScene)
+        {
+            return;
+        }
+
+        AttachComponent(component);
+        if (component is Behaviour { Enabled: true, Created: false } b)
+        {
+            RunCreation(b);
+        }
+    }
+
+    internal void OnComponentRemoved(Component component) => DetachComponent(component);
+
+    internal void OnLiveChanged(SceneObject obj, bool live)
+    {
+        if (_loading > 0)
+        {
+            return;
+        }
+
+        if (live)
+        {
+            Activate(obj);
+            return;
+        }
+
+        var subtree = new List<SceneObject>();
+        obj.CollectSubtree(subtree);
+        foreach (var o in subtree)
+        {
+            foreach (var c in o.Components)
+            {
+                DetachComponent(c);
+                if (c is Behaviour b)
+                {
+                    Routines.StopAll(b);
+                }
+            }
+        }
+
+        if (_pressTarget is not null && !_pressTarget.ActiveInScene)
+        {
+            _pressTarget = null;
+        }
+
+        if (_hover is not null && !_hover.ActiveInScene)
+        {
+            _hover = null;
+        }
+    }
+
+    internal void RunCreation(Behaviour behaviour)
+    {
+        if (behaviour.Created)
+        {
+            return;
+        }
+
+        behaviour.Created = true;
+        Guard(behaviour, "creation", static b => b.OnCreate());
+    }
+
+    internal void DeliverContact(ContactPhase phase, Collider a, Collider b)
+    {
+        DeliverContactTo(phase, a.Object, b);
+        DeliverContactTo(phase, b.Object, a);
+    }
+
+    internal void SortNearestFirst(List<Collider> colliders)
+    {
+        if (colliders.Count < 2)
+        {
+            return;
+        }
+
+        colliders.Sort((x, y) => CompareNearest(x.Object, y.Object));
+    }
+
+    /// <summary>Nearest the camera first: smaller z, then higher sorting order, then later in scene order.</summary>
+    internal static int CompareNearest(SceneObject x, SceneObject y)
+    {
+        var byZ = x.Position.Z.CompareTo(y.Position.Z);
+        if (byZ != 0)
+        {
+            return byZ;
+        }
+
+        var bySorting = SortingOrderOf(y).CompareTo(SortingOrderOf(x));
+        return bySorting != 0 ? bySorting : y.SceneOrder.CompareTo(x.SceneOrder);
+    }
+
+    internal static int SortingOrderOf(SceneObject o) =>
+        o.Get<SpriteRenderer>()?.SortingOrder ?? o.Get<UIImage>()?.SortingOrder ?? 0;
+
+    /// <summary>Visits live objects in scene order (scene roots, then kept roots); the visitor returns false to stop.</summary>
+    internal void Visit(Func<SceneObject, bool> visitor, bool intoBakedLayers = true)
+    {
+        var stack = new Stack<SceneObject>();
+        for (var r = _keptRoots.Count - 1; r >= 0; r--)
+        {
+            stack.Push(_keptRoots[r]);
+        }
+
+        for (var r = _roots.Count - 1; r >= 0; r--)
+        {
+            stack.Push(_roots[r]);
+        }
+
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (!o.ActiveSelf || o.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (!visitor(o))
+            {
+                return;
+            }
+
+            if (!intoBakedLayers && o.Get<BakedLayer>() is { Enabled: true })
+            {
+                continue;
+            }
+
+            for (var i = o.ChildCount - 1; i >= 0; i--)
+            {
+                stack.Push(o.GetChild(i));
+            }
+        }
+    }
+
+    private static void DetachComponent(Component c)
+    {
+        if (!c.Attached)
+        {
+            return;
+        }
+
+        c.Attached = false;
+        c.Detach();
+    }
+
+    private static void AttachComponent(Component c)
+    {
+        if (c.Attached)
+        {
+            return;
+        }
+
+        c.Attached = true;
+        c.Attach();
+    }
+
+    private SceneObject Copy(SceneObject template, SceneObject? parent)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(template, map);
+        TemplateCopier.Remap(map);
+        if (parent is null)
+        {
+            _roots.Add(copy);
+        }
+        else
+        {
+            parent.AddChildRaw(copy);
+        }
+
+        return copy;
+    }
+
+    private SceneObject CloneTree(SceneObject source, Dictionary<object, object> map)
+    {
+        var copy = new SceneObject(source.Name, this)
+        {
+            Tag = source.Tag,
+            Layer = source.Layer,
+            LocalPosition = source.LocalPosition,
+            LocalRotation = source.LocalRotation,
+            LocalScale = source.LocalScale,
+        };
+        copy.SetActiveRaw(source.ActiveSelf);
+        map[source] = copy;
+        foreach (var c in source.Components)
+        {
+            var cc = c.CloneForCopy();
+            copy.AddComponentRaw(cc);
+            map[c] = cc;
+        }
+
+        foreach (var child in source.Children)
+        {
+            copy.AddChildRaw(CloneTree(child, map));
+        }
+
+        return copy;
+    }
+
+    private void Activate(SceneObject root)
+    {
+        if (_loading > 0 || !root.ActiveInScene)
+        {
+            return;
+        }
+
+        var subtree = new List<SceneObject>();
+        root.CollectSubtree(subtree);
+        foreach (var o in subtree)
+        {
+            if (!o.ActiveInScene)
+            {
+                continue;
+            }
+
+            foreach (var c in o.Components.ToArray())
+            {
+                AttachComponent(c);
+            }
+
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c is Behaviour { Enabled: true, Created: false } b && o.ActiveInScene)
+                {
+                    RunCreation(b);
+                }
+            }
+        }
+    }
+
+    private void LoadScene(Scene scene)
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            Destroy(root);
+        }
+
+        RunTeardowns();
+        _roots.Clear();
+        _delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
+        _pressTarget = null;
+        _hover = null;
+        Physics.Gravity = new Vector2(0f, -9.81f);
+        Scenes.Active = scene;
+        _loading++;
+        try
+        {
+            scene.Build(this);
+        }
+        finally
+        {
+            _loading--;
+        }
+
+        foreach (var root in _roots.ToArray())
+        {
+            Activate(root);
+        }
+    }
+
+    private void StepPhysics()
+    {
+        _physicsClock += Time.FrameTime;
+        var steps = 0;
+        while (_physicsClock >= GameTime.FixedStep - 1e-7 && steps < MaxStepsPerFrame)
+        {
+            Physics.Step(GameTime.FixedStep);
+            _physicsClock -= GameTime.FixedStep;
+            steps++;
+        }
+
+        if (steps == MaxStepsPerFrame)
+        {
+            _physicsClock = Math.Min(_physicsClock, GameTime.FixedStep);
+        }
+    }
+
+    private void CollectLive()
+    {
+        _order.Clear();
+        _behaviours.Clear();
+        _animators.Clear();
+        _pickImages.Clear();
+        var n = 0;
+        Visit(
+            o =>
+            {
+                o.SceneOrder = n++;
+                _order.Add(o);
+                foreach (var c in o.Components)
+                {
+                    switch (c)
+                    {
+                        case Behaviour b when b.Enabled:
+                            _behaviours.Add(b);
+                            break;
+                        case Animator a when a.Enabled:
+                            _animators.Add(a);
+                            break;
+                        case UIImage { RaycastTarget: true, Enabled: true } img:
+                            _pickImages.Add(img);
+                            break;
+                    }
+                }
+
+                return true;
+            },
+            intoBakedLayers: false);
+    }
+
+    private void RunStarts()
+    {
+        CollectLive();
+        foreach (var b in _behaviours)
+        {
+            if (!b.Started && b.Created && b.IsLive)
+            {
+                b.Started = true;
+                Guard(b, "start", static x => x.OnStart());
+            }
+        }
+    }
+
+    private void RunSteps()
+    {
+        CollectLive();
+        foreach (var b in _behaviours)
+        {
+            if (b.Started && b.IsLive)
+            {
+                Guard(b, "step", static x => x.OnStep());
+            }
+        }
+
+        foreach (var a in _animators)
+        {
+            if (a.IsLive)
+            {
+                a.Advance(Time.FrameTime);
+            }
+        }
+    }
+
+    private void RoutePointer()
+    {
+        CollectLive();
+        var hit = Pick();
+        if (hit != _hover)
+        {
+            if (_hover is { ActiveInScene: true })
+            {
+                SendPointer(_hover, static b => b.OnLeave());
+            }
+
+            _hover = hit;
+        }
+
+        if (_hover is not null)
+        {
+            SendPointer(_hover, static b => b.OnPointerOver());
+        }
+
+        _clicks.Clear();
+        if (Input.RawPressed)
+        {
+            _pressTarget = hit;
+            if (hit?.Get<Button>() is { Interactable: true, IsLive: true } button)
+            {
+                button.IsPressed = true;
+            }
+
+            if (hit is not null)
+            {
+                SendPointer(hit, static b => b.OnPress());
+            }
+        }
+
+        if (Input.RawHeld && _pressTarget is { ActiveInScene: true })
+        {
+            SendPointer(_pressTarget, static b => b.OnDrag());
+        }
+
+        if (Input.RawReleased && _pressTarget is not null)
+        {
+            var target = _pressTarget;
+            _pressTarget = null;
+            if (target.ActiveInScene)
+            {
+                SendPointer(target, static b => b.OnRelease());
+            }
+
+            if (target.Get<Button>() is { } button)
+            {
+                if (button.IsPressed && hit == target && button.Interactable && button.IsLive)
+                {
+                    _clicks.Add(button);
+                }
+
+                button.IsPressed = false;
+            }
+        }
+
+        foreach (var button in _clicks)
+        {
+            try
+            {
+                button.Click();
+            }
+            catch (Exception e) when (!RethrowBehaviourErrors)
+            {
+                Log.Line("button " + button.Object.Name + " failed: " + e);
+            }
+        }
+    }
+
+    private SceneObject? Pick()
+    {
+        var modal = Input.Modal;
+        var canvas = Input.CanvasPosition;
+        var ui = Canvas.CanvasToScreenUi(canvas);
+        var world = Canvas.CanvasToWorld(canvas);
+
+        SceneObject? best = null;
+        foreach (var img in _pickImages)
+        {
+            var o = img.Object;
+            if (o.EffectiveLayer != DrawLayer.ScreenUi || (modal is not null && !o.IsInside(modal)) || !img.Contains(ui))
+            {
+                continue;
+            }
+
+            if (best is null || DrawingSystem.CompareDrawOrder(o, best) > 0)
+            {
+                best = o;
+            }
+        }
+
+        if (best is not null || modal is not null)
+        {
+            return best;
+        }
+
+        foreach (var collider in Physics.OverlapPoint(world))
+        {
+            best = collider.Object;
+            break;
+        }
+
+        foreach (var img in _pickImages)
+        {
+            var o = img.Object;
+            if (o.EffectiveLayer == DrawLayer.ScreenUi || !img.Contains(world))
+            {
+                continue;
+            }
+
+            if (best is null || CompareNearest(o, best) < 0)
+            {
+                best = o;
+            }
+        }
+
+        return best;
+    }
+
+    private void SendPointer(SceneObject target, Action<Behaviour> call)
+    {
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c is Behaviour { Started: true } b && b.IsLive)
+            {
+                Guard(b, "pointer event", call);
+            }
+        }
+    }
+
+    private void DeliverContactTo(ContactPhase phase, SceneObject target, Collider other)
+    {
+        if (!target.ActiveInScene)
+        {
+            return;
+        }
+
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c is not Behaviour { Created: true } b || !b.IsLive)
+            {
+                continue;
+            }
+
+            switch (phase)
+            {
+                case ContactPhase.Begin:
+                    Guard(b, "contact", x => x.OnContactBegin(other));
+                    break;
+                case ContactPhase.Stay:
+                    Guard(b, "contact", x => x.OnContactStay(other));
+                    break;
+                default:
+                    Guard(b, "contact", x => x.OnContactEnd(other));
+                    break;
+            }
+        }
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (_delayedDestroys.Count == 0)
+        {
+            return;
+        }
+
+        var due = _delayedDestroys.Where(d => d.Due <= Time.Precise).ToList();
+        _delayedDestroys.RemoveAll(d => d.Due <= Time.Precise);
+        foreach (var (target, _) in due)
+        {
+            Destroy(target);
+        }
+    }
+
+    private void RunTeardowns()
+    {
+        while (_teardowns.Count > 0)
+        {
+            var batch = _teardowns.ToArray();
+            _teardowns.Clear();
+            foreach (var (b, _) in batch)
+            {
+                Guard(b, "teardown", static x => x.OnTeardown());
+            }
+        }
+    }
+
+    private void Guard(Behaviour b, string moment, Action<Behaviour> call)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception e) when (!RethrowBehaviourErrors)
+        {
+            Log.Line(b.GetType().Name + " on " + b.Object.Name + " failed in its " + moment + ": " + e);
+        }
+    }
+}

@@ -1,0 +1,167 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace CalmToybox.Platform.Core;
+
+/// <summary>
+/// Makes a spawned copy self-contained: every reference from a copied component into the template (to an
+/// object, a component, a list or array of them, or a bound operation) is pointed at the matching part of
+/// the copy, and arrays and lists of plain values get their own storage. References out of the template
+/// (scene objects, assets) stay as they are.
+/// </summary>
+internal static class TemplateCopier
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+    private static readonly FieldInfo s_objectField = typeof(Component).GetField("<Object>k__BackingField", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    public static void Remap(Dictionary<object, object> map)
+    {
+        foreach (var (original, copy) in map.ToArray())
+        {
+            if (original is Component && copy is Component component)
+            {
+                RemapFields(component, map);
+            }
+        }
+    }
+
+    private static void RemapFields(object target, Dictionary<object, object> map)
+    {
+        foreach (var field in FieldsOf(target.GetType()))
+        {
+            var value = field.GetValue(target);
+            if (value is null)
+            {
+                continue;
+            }
+
+            var mapped = MapValue(value, field.FieldType, map);
+            if (!ReferenceEquals(mapped, value))
+            {
+                field.SetValue(target, mapped);
+            }
+        }
+    }
+
+    private static object MapValue(object value, Type declared, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case SceneObject or Component:
+                return map.TryGetValue(value, out var m) ? m : value;
+            case Delegate d:
+                return MapDelegate(d, map);
+            case Array array when array.GetType().GetElementType() is { } element:
+                {
+                    var copy = (Array)array.Clone();
+                    if (IsRemappable(element))
+                    {
+                        for (var i = 0; i < copy.Length; i++)
+                        {
+                            if (copy.GetValue(i) is { } item)
+                            {
+                                copy.SetValue(MapValue(item, element, map), i);
+                            }
+                        }
+                    }
+
+                    return copy;
+                }
+
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                {
+                    var element = value.GetType().GetGenericArguments()[0];
+                    if (!IsRemappable(element) && !element.IsValueType)
+                    {
+                        return value;
+                    }
+
+                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    foreach (var item in list)
+                    {
+                        copy.Add(item is null ? null : MapValue(item, element, map));
+                    }
+
+                    return copy;
+                }
+
+            default:
+                return value;
+        }
+    }
+
+    private static Delegate MapDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        var parts = d.GetInvocationList();
+        var changed = false;
+        var mapped = new Delegate[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var part = parts[i];
+            var target = part.Target;
+            object? newTarget = target;
+            if (target is not null && map.TryGetValue(target, out var t))
+            {
+                newTarget = t;
+            }
+            else if (target is not null && target.GetType().IsDefined(typeof(CompilerGeneratedAttribute), false))
+            {
+                // A lambda's captured variables: copy the closure so it captures the copy's parts.
+                var closure = RuntimeHelpers.GetUninitializedObject(target.GetType());
+                foreach (var f in FieldsOf(target.GetType()))
+                {
+                    f.SetValue(closure, f.GetValue(target));
+                }
+
+                RemapFields(closure, map);
+                newTarget = closure;
+            }
+
+            if (!ReferenceEquals(newTarget, target))
+            {
+                mapped[i] = Delegate.CreateDelegate(part.GetType(), newTarget, part.Method);
+                changed = true;
+            }
+            else
+            {
+                mapped[i] = part;
+            }
+        }
+
+        return changed ? Delegate.Combine(mapped)! : d;
+    }
+
+    private static bool IsRemappable(Type t) =>
+        typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || t == typeof(object);
+
+    private static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var ty = t; ty is not null && ty != typeof(object); ty = ty.BaseType)
+        {
+            foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f == s_objectField || f.IsInitOnly && !IsRemappable(f.FieldType) && !f.FieldType.IsArray)
+                {
+                    continue;
+                }
+
+                if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string))
+                {
+                    continue;
+                }
+
+                if (f.FieldType.IsValueType)
+                {
+                    continue;
+                }
+
+                fields.Add(f);
+            }
+        }
+
+        return fields.ToArray();
+    });
+}

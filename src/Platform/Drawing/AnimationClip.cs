@@ -1,0 +1,133 @@
+using System.Numerics;
+using CalmToybox.Platform.Core;
+
+namespace CalmToybox.Platform.Drawing;
+
+/// <summary>What an animation track changes.</summary>
+public enum AnimatedProperty
+{
+    /// <summary>Local position (Vector3).</summary>
+    Position,
+    /// <summary>Local rotation about z, degrees.</summary>
+    RotationZ,
+    /// <summary>Local scale (Vector3).</summary>
+    Scale,
+    /// <summary>Colour of the target's sprite renderer, UI image or UI text.</summary>
+    Colour,
+    /// <summary>Sprite of the target's sprite renderer or UI image (stepped, no blending).</summary>
+    Sprite,
+    /// <summary>The target's active flag (stepped).</summary>
+    Active,
+}
+
+/// <summary>One property of one object (a path of child names below the animator's object) over time.</summary>
+public sealed class AnimationTrack
+{
+    internal AnimationTrack(string path, AnimatedProperty property)
+    {
+        Path = path;
+        Property = property;
+    }
+
+    /// <summary>Path of child names from the animator's object ("" = the object itself).</summary>
+    public string Path { get; }
+
+    /// <summary>The property changed.</summary>
+    public AnimatedProperty Property { get; }
+
+    /// <summary>Keyframes in time order: seconds from the clip start and a value of the property's type.</summary>
+    public List<(float Time, object Value)> Keys { get; } = [];
+}
+
+/// <summary>
+/// A short animation defined in code: tracks of keyframes, interpolated linearly (sprites and active flags step).
+/// With <see cref="Additive"/> position, rotation and scale keys are offsets from the values the target had
+/// when the state began (scale keys multiply), so a wiggle keeps an object's own placement.
+/// </summary>
+public sealed class AnimationClip
+{
+    /// <summary>A clip of a given length in seconds.</summary>
+    public AnimationClip(string name, float duration, bool loop = false)
+    {
+        Name = name;
+        Duration = MathF.Max(1e-4f, duration);
+        Loop = loop;
+    }
+
+    /// <summary>The state name the animator plays it under.</summary>
+    public string Name { get; }
+
+    /// <summary>Length in seconds.</summary>
+    public float Duration { get; }
+
+    /// <summary>Starts again at the end instead of holding the last frame.</summary>
+    public bool Loop { get; }
+
+    /// <summary>Position, rotation and scale keys are relative to the values at the state's start.</summary>
+    public bool Additive { get; init; }
+
+    /// <summary>The tracks.</summary>
+    public List<AnimationTrack> Tracks { get; } = [];
+
+    /// <summary>Adds a track (fluent).</summary>
+    public AnimationClip Track<T>(string path, AnimatedProperty property, params (float Time, T Value)[] keys)
+        where T : notnull
+    {
+        var track = new AnimationTrack(path, property);
+        foreach (var (t, v) in keys.OrderBy(k => k.Time))
+        {
+            track.Keys.Add((t, v));
+        }
+
+        Tracks.Add(track);
+        return this;
+    }
+
+    /// <summary>A track of local positions (fluent).</summary>
+    public AnimationClip Position(string path, params (float Time, Vector3 Value)[] keys) => Track(path, AnimatedProperty.Position, keys);
+
+    /// <summary>A track of rotations about z in degrees (fluent).</summary>
+    public AnimationClip RotationZ(string path, params (float Time, float Value)[] keys) => Track(path, AnimatedProperty.RotationZ, keys);
+
+    /// <summary>A track of local scales (fluent).</summary>
+    public AnimationClip Scale(string path, params (float Time, Vector3 Value)[] keys) => Track(path, AnimatedProperty.Scale, keys);
+
+    /// <summary>A track of colours (fluent).</summary>
+    public AnimationClip Colour(string path, params (float Time, Colour Value)[] keys) => Track(path, AnimatedProperty.Colour, keys);
+
+    /// <summary>A track of sprites (fluent).</summary>
+    public AnimationClip Sprite(string path, params (float Time, Sprite Value)[] keys) => Track(path, AnimatedProperty.Sprite, keys);
+
+    /// <summary>A track of active flags (fluent).</summary>
+    public AnimationClip Active(string path, params (float Time, bool Value)[] keys) => Track(path, AnimatedProperty.Active, keys);
+
+    internal static object Sample(AnimationTrack track, float time)
+    {
+        var keys = track.Keys;
+        if (time <= keys[0].Time || keys.Count == 1)
+        {
+            return keys[0].Value;
+        }
+
+        for (var i = 1; i < keys.Count; i++)
+        {
+            if (time < keys[i].Time)
+            {
+                var (t0, v0) = keys[i - 1];
+                var (t1, v1) = keys[i];
+                var f = (time - t0) / (t1 - t0);
+                return Blend(v0, v1, f);
+            }
+        }
+
+        return keys[^1].Value;
+    }
+
+    private static object Blend(object a, object b, float f) => (a, b) switch
+    {
+        (Vector3 x, Vector3 y) => Vector3.Lerp(x, y, f),
+        (float x, float y) => x + ((y - x) * f),
+        (Colour x, Colour y) => Drawing.Colour.Lerp(x, y, f),
+        _ => a,
+    };
+}

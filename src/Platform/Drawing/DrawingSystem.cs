@@ -1,0 +1,222 @@
+using System.Numerics;
+using CalmToybox.Platform.Core;
+using CalmToybox.Platform.Hosting;
+using CalmToybox.Platform.Input;
+
+namespace CalmToybox.Platform.Drawing;
+
+/// <summary>
+/// Turns the live scene into draw commands, back to front: the world layer before the screen UI; within a
+/// layer by sorting order, then depth from far (large z) to near, then scene order. A baked layer is
+/// drawn as one command that carries only the pictures added to it since the previous frame.
+/// </summary>
+internal sealed class DrawingSystem
+{
+    private readonly Engine _engine;
+    private readonly List<Item> _items = [];
+    private readonly List<int> _endedLayers = [];
+
+    public DrawingSystem(Engine engine) => _engine = engine;
+
+    /// <summary>Background of the canvas.</summary>
+    public Colour Background { get; set; } = Colour.FromHex("#f3ece2");
+
+    /// <summary>+1 when a draws after (on top of) b, −1 when before, 0 when level.</summary>
+    public static int CompareDrawOrder(SceneObject a, SceneObject b)
+    {
+        var ka = KeyOf(a, Engine.SortingOrderOf(a));
+        var kb = KeyOf(b, Engine.SortingOrderOf(b));
+        return ka.CompareTo(kb);
+    }
+
+    public void EndLayer(BakedLayer layer) => _endedLayers.Add(layer.LayerId);
+
+    public RenderFrame Build()
+    {
+        var frame = new RenderFrame { Background = Background };
+        frame.EndedLayers.AddRange(_endedLayers);
+        _endedLayers.Clear();
+        _items.Clear();
+        var n = 0;
+        _engine.Visit(
+            o =>
+            {
+                o.SceneOrder = n++;
+                foreach (var c in o.Components)
+                {
+                    if (c.Enabled && (c is SpriteRenderer or UIImage or UIText or BakedLayer))
+                    {
+                        _items.Add(new Item(c, KeyOf(o, SortingOf(c))));
+                    }
+                }
+
+                return true;
+            },
+            intoBakedLayers: false);
+
+        _items.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        foreach (var item in _items)
+        {
+            if (item.Component is BakedLayer layer)
+            {
+                frame.Commands.Add(BuildLayer(layer));
+            }
+            else if (ToCommand(item.Component) is { } command)
+            {
+                frame.Commands.Add(command);
+            }
+        }
+
+        return frame;
+    }
+
+    private static SortKey KeyOf(SceneObject o, int sortingOrder) =>
+        new(o.EffectiveLayer == DrawLayer.ScreenUi ? 1 : 0, sortingOrder, -o.Position.Z, o.SceneOrder);
+
+    private static int SortingOf(Component c) => c switch
+    {
+        SpriteRenderer s => s.SortingOrder,
+        UIImage i => i.SortingOrder,
+        UIText t => t.SortingOrder,
+        _ => Engine.SortingOrderOf(c.Object),
+    };
+
+    private static DrawCommand? ToCommand(Component c)
+    {
+        var o = c.Object;
+        var screen = o.EffectiveLayer == DrawLayer.ScreenUi;
+        var unit = screen ? 1f : Canvas.PixelsPerUnit;
+        var p = o.Position;
+        var centre = screen ? Canvas.ScreenUiToCanvas(new Vector2(p.X, p.Y)) : Canvas.WorldToCanvas(new Vector2(p.X, p.Y));
+        var scale = o.LossyScale;
+        var pressedScale = 1f;
+        var tint = Colour.White;
+        if (o.Get<Button>() is { } button)
+        {
+            tint = button.CurrentTint;
+            if (button.IsPressed)
+            {
+                pressedScale = button.PressedScale;
+            }
+        }
+
+        var rotation = -GameMath.ZDegrees(o.Rotation);
+        switch (c)
+        {
+            case SpriteRenderer { Sprite: { } sprite } sr:
+                {
+                    var size = sprite.WorldSize * unit * new Vector2(scale.X, scale.Y) * pressedScale;
+                    size = new Vector2(sr.FlipX ? -size.X : size.X, sr.FlipY ? -size.Y : size.Y);
+                    return new DrawCommand { Kind = DrawKind.Quad, Image = sprite.Image, Centre = centre, Size = size, RotationDegrees = rotation, Tint = sr.Colour * tint };
+                }
+
+            case UIImage img:
+                {
+                    var size = img.Size * unit * new Vector2(scale.X, scale.Y) * pressedScale;
+                    if (img is { PreserveAspect: true, Sprite: { } s })
+                    {
+                        var aspect = s.Image.Width / (float)s.Image.Height;
+                        size = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
+                    }
+
+                    return new DrawCommand
+                    {
+                        Kind = DrawKind.Quad,
+                        Image = img.Sprite?.Image,
+                        Centre = centre,
+                        Size = size,
+                        RotationDegrees = rotation,
+                        Tint = img.Colour * tint,
+                        CornerRadius = img.CornerRadius * unit * MathF.Abs(scale.Y),
+                    };
+                }
+
+            case UIText { Text.Length: > 0 } text:
+                return new DrawCommand
+                {
+                    Kind = DrawKind.Text,
+                    Text = text.Text,
+                    Centre = centre,
+                    Size = text.Size * unit * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)),
+                    FontSize = text.FontSize * unit * MathF.Abs(scale.Y) * pressedScale,
+                    Tint = text.Colour * new Colour(1f, 1f, 1f, tint.A),
+                    Align = text.Align,
+                    Bold = text.Bold,
+                    RotationDegrees = rotation,
+                };
+            default:
+                return null;
+        }
+    }
+
+    private static DrawCommand BuildLayer(BakedLayer layer)
+    {
+        var owner = layer.Object;
+        var reset = layer.NeedsReset || owner.ChildCount < layer.BakedCount;
+        if (reset)
+        {
+            layer.BakedCount = 0;
+            layer.NeedsReset = false;
+        }
+
+        var items = new List<DrawCommand>();
+        var batch = new List<(Component C, SortKey Key)>();
+        var children = new List<SceneObject>();
+        for (var i = layer.BakedCount; i < owner.ChildCount; i++)
+        {
+            children.Clear();
+            owner.GetChild(i).CollectSubtree(children);
+            batch.Clear();
+            foreach (var o in children)
+            {
+                if (!o.ActiveInScene)
+                {
+                    continue;
+                }
+
+                foreach (var c in o.Components)
+                {
+                    if (c.Enabled && c is SpriteRenderer or UIImage or UIText)
+                    {
+                        batch.Add((c, KeyOf(o, SortingOf(c))));
+                    }
+                }
+            }
+
+            batch.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+            foreach (var (c, _) in batch)
+            {
+                if (ToCommand(c) is { } command)
+                {
+                    items.Add(command);
+                }
+            }
+        }
+
+        layer.BakedCount = owner.ChildCount;
+        return new DrawCommand { Kind = DrawKind.BakedLayer, LayerId = layer.LayerId, LayerReset = reset, LayerItems = items };
+    }
+
+    private readonly record struct Item(Component Component, SortKey Key);
+
+    private readonly record struct SortKey(int Layer, int Sorting, float Depth, int Order) : IComparable<SortKey>
+    {
+        public int CompareTo(SortKey other)
+        {
+            var c = Layer.CompareTo(other.Layer);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = Sorting.CompareTo(other.Sorting);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = Depth.CompareTo(other.Depth);
+            return c != 0 ? c : Order.CompareTo(other.Order);
+        }
+    }
+}

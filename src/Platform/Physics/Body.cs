@@ -1,0 +1,276 @@
+using System.Numerics;
+using CalmToybox.Platform.Core;
+using NBody = nkast.Aether.Physics2D.Dynamics.Body;
+using NBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+
+namespace CalmToybox.Platform.Physics;
+
+/// <summary>How a body moves.</summary>
+public enum BodyKind
+{
+    /// <summary>Moved by forces, gravity and collisions.</summary>
+    Dynamic,
+    /// <summary>Moved only by its velocity or by setting its position; pushes do nothing.</summary>
+    Kinematic,
+    /// <summary>Never moves by physics.</summary>
+    Static,
+}
+
+/// <summary>
+/// A 2D rigid body on the object: the colliders of the same object move with it. Its values can be set
+/// before the object runs; they are applied when it goes live. Physics writes the object's world x, y and
+/// rotation about z after every step; setting the object's position moves the body there.
+/// </summary>
+public sealed class Body : Component
+{
+    private BodyKind _kind = BodyKind.Dynamic;
+    private Vector2 _velocity;
+    private float _angularVelocity;
+    private float _gravityScale = 1f;
+    private float _linearDrag;
+    private float _angularDrag = 0.05f;
+    private float _mass = 1f;
+    private bool _freezeRotation;
+    private bool _bullet;
+
+    /// <summary>Dynamic, kinematic or static; changing it keeps the body where it is.</summary>
+    public BodyKind Kind
+    {
+        get => _kind;
+        set
+        {
+            _kind = value;
+            if (Native is not null)
+            {
+                Native.BodyType = ToNative(value);
+                Native.Awake = true;
+                ApplyMass();
+            }
+        }
+    }
+
+    /// <summary>Linear velocity in world units per second.</summary>
+    public Vector2 Velocity
+    {
+        get => Native is null ? _velocity : new Vector2(Native.LinearVelocity.X, Native.LinearVelocity.Y);
+        set
+        {
+            _velocity = value;
+            if (Native is not null)
+            {
+                Native.LinearVelocity = new(value.X, value.Y);
+            }
+        }
+    }
+
+    /// <summary>Angular velocity in degrees per second, counter-clockwise.</summary>
+    public float AngularVelocity
+    {
+        get => Native is null ? _angularVelocity : Native.AngularVelocity * GameMath.Rad2Deg;
+        set
+        {
+            _angularVelocity = value;
+            if (Native is not null)
+            {
+                Native.AngularVelocity = value * GameMath.Deg2Rad;
+            }
+        }
+    }
+
+    /// <summary>Multiplier of the world's gravity for this body (0 = floats).</summary>
+    public float GravityScale
+    {
+        get => _gravityScale;
+        set => _gravityScale = value;
+    }
+
+    /// <summary>Linear damping per second (air drag).</summary>
+    public float LinearDrag
+    {
+        get => _linearDrag;
+        set
+        {
+            _linearDrag = value;
+            if (Native is not null)
+            {
+                Native.LinearDamping = value;
+            }
+        }
+    }
+
+    /// <summary>Angular damping per second.</summary>
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set
+        {
+            _angularDrag = value;
+            if (Native is not null)
+            {
+                Native.AngularDamping = value;
+            }
+        }
+    }
+
+    /// <summary>Mass in kilograms of a dynamic body, whatever its colliders' sizes.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            _mass = MathF.Max(1e-4f, value);
+            ApplyMass();
+        }
+    }
+
+    /// <summary>Keeps the body from turning.</summary>
+    public bool FreezeRotation
+    {
+        get => _freezeRotation;
+        set
+        {
+            _freezeRotation = value;
+            if (Native is not null)
+            {
+                Native.FixedRotation = value;
+            }
+        }
+    }
+
+    /// <summary>Continuous collision against other dynamic bodies too (for small fast bodies).</summary>
+    public bool Bullet
+    {
+        get => _bullet;
+        set
+        {
+            _bullet = value;
+            if (Native is not null)
+            {
+                Native.IsBullet = value;
+            }
+        }
+    }
+
+    /// <summary>True while the body is awake in the simulation.</summary>
+    public bool IsAwake => Native?.Awake ?? false;
+
+    internal NBody? Native { get; private set; }
+
+    internal Vector2 SyncedPosition { get; set; }
+
+    internal float SyncedAngle { get; set; }
+
+    /// <summary>A force for the next physics step (the default force mode); a kinematic or static body ignores it.</summary>
+    public void Push(Vector2 force)
+    {
+        if (Native is null || _kind != BodyKind.Dynamic)
+        {
+            return;
+        }
+
+        Native.ApplyForce(new nkast.Aether.Physics2D.Common.Vector2(force.X, force.Y));
+    }
+
+    /// <summary>A torque for the next physics step, in newton-metres, counter-clockwise; ignored unless dynamic.</summary>
+    public void AddTorque(float torque)
+    {
+        if (Native is null || _kind != BodyKind.Dynamic)
+        {
+            return;
+        }
+
+        Native.ApplyTorque(torque);
+    }
+
+    /// <summary>An instant change of momentum, in newton-seconds; ignored unless dynamic.</summary>
+    public void AddImpulse(Vector2 impulse)
+    {
+        if (Native is null || _kind != BodyKind.Dynamic)
+        {
+            return;
+        }
+
+        Native.ApplyLinearImpulse(new nkast.Aether.Physics2D.Common.Vector2(impulse.X, impulse.Y));
+    }
+
+    internal static NBodyType ToNative(BodyKind kind) => kind switch
+    {
+        BodyKind.Kinematic => NBodyType.Kinematic,
+        BodyKind.Static => NBodyType.Static,
+        _ => NBodyType.Dynamic,
+    };
+
+    internal override void Attach()
+    {
+        if (Native is not null)
+        {
+            return;
+        }
+
+        var physics = Engine!.Physics;
+        var p = Object.Position;
+        var angle = GameMath.ZDegrees(Object.Rotation) * GameMath.Deg2Rad;
+        Native = physics.World.CreateBody(new(p.X, p.Y), angle, ToNative(_kind));
+        Native.Tag = this;
+        Native.LinearVelocity = new(_velocity.X, _velocity.Y);
+        Native.AngularVelocity = _angularVelocity * GameMath.Deg2Rad;
+        Native.LinearDamping = _linearDrag;
+        Native.AngularDamping = _angularDrag;
+        Native.FixedRotation = _freezeRotation;
+        Native.IsBullet = _bullet;
+        Native.IgnoreGravity = true;
+        SyncedPosition = new Vector2(p.X, p.Y);
+        SyncedAngle = angle;
+        physics.AddBody(this);
+        foreach (var collider in Object.GetAll<Collider>())
+        {
+            collider.Rehost();
+        }
+
+        ApplyMass();
+    }
+
+    internal override void Detach()
+    {
+        if (Native is null)
+        {
+            return;
+        }
+
+        _velocity = Velocity;
+        _angularVelocity = AngularVelocity;
+        var physics = Engine!.Physics;
+        var native = Native;
+        Native = null;
+        physics.RemoveBody(this);
+        foreach (var collider in Object.GetAll<Collider>())
+        {
+            if (collider.Host == native)
+            {
+                collider.Rehost();
+            }
+        }
+
+        physics.World.Remove(native);
+    }
+
+    internal void ApplyMass()
+    {
+        if (Native is null || _kind != BodyKind.Dynamic || Native.FixtureList.Count == 0)
+        {
+            return;
+        }
+
+        Native.Mass = _mass;
+    }
+
+    private protected override void ResetCopy() => Native = null;
+
+    private protected override void OnEnabledChanged()
+    {
+        if (Native is not null)
+        {
+            Native.Enabled = Enabled;
+        }
+    }
+}

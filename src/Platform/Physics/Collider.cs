@@ -1,0 +1,205 @@
+using System.Numerics;
+using CalmToybox.Platform.Core;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using NBody = nkast.Aether.Physics2D.Dynamics.Body;
+
+namespace CalmToybox.Platform.Physics;
+
+/// <summary>
+/// A 2D collider on the object, moving with the object's <see cref="Body"/> (or, without one, fixed where
+/// the object is: moving the object moves it). A trigger has no collision response; trigger contacts
+/// exist between two live colliders when at least one is a trigger, whatever their bodies.
+/// Sizes are in the object's local units and follow its scale.
+/// </summary>
+public abstract class Collider : Component
+{
+    private static int s_nextId;
+    private bool _isTrigger;
+    private float _friction = 0.4f;
+    private float _bounciness;
+
+    /// <summary>A process-unique number; contact pairs are keyed by it.</summary>
+    internal int Id { get; private set; } = Interlocked.Increment(ref s_nextId);
+
+    /// <summary>No collision response; reports trigger contacts instead.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            _isTrigger = value;
+            foreach (var f in Fixtures)
+            {
+                f.IsSensor = value;
+            }
+        }
+    }
+
+    /// <summary>Centre of the shape relative to the object, in local units.</summary>
+    public Vector2 Offset { get; set; }
+
+    /// <summary>Friction coefficient of solid contacts.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = value;
+            foreach (var f in Fixtures)
+            {
+                f.Friction = value;
+            }
+        }
+    }
+
+    /// <summary>Restitution of solid contacts (0 = no bounce, 1 = full bounce).</summary>
+    public float Bounciness
+    {
+        get => _bounciness;
+        set
+        {
+            _bounciness = value;
+            foreach (var f in Fixtures)
+            {
+                f.Restitution = value;
+            }
+        }
+    }
+
+    /// <summary>The body the collider moves with, if its object has one.</summary>
+    public Body? AttachedBody => Object.Get<Body>();
+
+    /// <summary>The object's tag (shortcut used by contact handlers).</summary>
+    public string Tag => Object.Tag;
+
+    internal List<Fixture> Fixtures { get; private set; } = [];
+
+    internal NBody? Host { get; private set; }
+
+    internal bool OwnsHost { get; private set; }
+
+    internal Vector2 BuiltScale { get; private set; }
+
+    /// <summary>True when the world point lies inside the collider.</summary>
+    public bool OverlapPoint(Vector2 point)
+    {
+        var p = new AVec(point.X, point.Y);
+        foreach (var f in Fixtures)
+        {
+            if (f.TestPoint(ref p))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Builds the collider's convex parts in host-body space, scaled by <paramref name="scale"/>.</summary>
+    internal abstract IEnumerable<nkast.Aether.Physics2D.Collision.Shapes.Shape> BuildShapes(Vector2 scale, Vector2 offset);
+
+    internal override void Attach()
+    {
+        if (Host is null && Enabled)
+        {
+            Rehost();
+        }
+    }
+
+    internal override void Detach() => Unhost(endContacts: true);
+
+    internal void Rehost()
+    {
+        Unhost(endContacts: false);
+        if (!IsLive)
+        {
+            return;
+        }
+
+        var physics = Engine!.Physics;
+        var body = Object.Get<Body>();
+        if (body?.Native is { } native)
+        {
+            Host = native;
+            OwnsHost = false;
+        }
+        else
+        {
+            var p = Object.Position;
+            Host = physics.World.CreateBody(new AVec(p.X, p.Y), GameMath.ZDegrees(Object.Rotation) * GameMath.Deg2Rad, BodyType.Static);
+            Host.Tag = this;
+            OwnsHost = true;
+        }
+
+        var scale = Object.LossyScale;
+        BuiltScale = new Vector2(scale.X, scale.Y);
+        foreach (var shape in BuildShapes(BuiltScale, Offset * BuiltScale))
+        {
+            var fixture = Host.CreateFixture(shape);
+            fixture.IsSensor = _isTrigger;
+            fixture.Friction = _friction;
+            fixture.Restitution = _bounciness;
+            fixture.Tag = this;
+            Fixtures.Add(fixture);
+        }
+
+        body?.ApplyMass();
+        physics.AddCollider(this);
+    }
+
+    /// <summary>Rebuilds the shapes (after a change of size or scale).</summary>
+    protected void Rebuild()
+    {
+        if (Host is not null)
+        {
+            Rehost();
+        }
+    }
+
+    private void Unhost(bool endContacts)
+    {
+        if (Host is null)
+        {
+            return;
+        }
+
+        var physics = Engine?.Physics;
+        if (!OwnsHost)
+        {
+            foreach (var f in Fixtures)
+            {
+                Host.Remove(f);
+            }
+        }
+        else
+        {
+            physics?.World.Remove(Host);
+        }
+
+        Fixtures = [];
+        Host = null;
+        OwnsHost = false;
+        physics?.RemoveCollider(this, endContacts);
+    }
+
+    private protected override void ResetCopy()
+    {
+        Id = Interlocked.Increment(ref s_nextId);
+        Fixtures = [];
+        Host = null;
+        OwnsHost = false;
+    }
+
+    private protected override void OnEnabledChanged()
+    {
+        if (Enabled)
+        {
+            Attach();
+        }
+        else
+        {
+            Unhost(endContacts: true);
+        }
+    }
+}

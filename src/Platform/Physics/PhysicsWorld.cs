@@ -1,0 +1,320 @@
+using System.Numerics;
+using CalmToybox.Platform.Core;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Common;
+using Vector3 = System.Numerics.Vector3;
+using Quaternion = System.Numerics.Quaternion;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using SVec = System.Numerics.Vector2;
+
+namespace CalmToybox.Platform.Physics;
+
+/// <summary>
+/// The 2D physics of the running scene on Aether.Physics2D. Steps are fixed (0.02 s). The engine does
+/// its own trigger detection after each step, with the library's broad and narrow phase, because the
+/// library reports no contact between kinematic or static bodies and drops those of sleeping ones.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private readonly Engine _engine;
+    private readonly List<Body> _bodies = [];
+    private readonly List<Collider> _colliders = [];
+    private readonly Dictionary<long, (Collider A, Collider B)> _contacts = [];
+    private readonly List<long> _contactOrder = [];
+    private readonly Dictionary<long, (Collider A, Collider B)> _found = [];
+    private readonly List<long> _foundOrder = [];
+    private readonly List<Collider> _triggerScratch = [];
+    private readonly List<Collider> _pointHits = [];
+    private Collider? _queryOwner;
+    private Fixture? _queryFixture;
+    private int _queryChild;
+    private SVec _queryPoint;
+    private readonly QueryReportFixtureDelegate _overlapCallback;
+    private readonly QueryReportFixtureDelegate _pointCallback;
+
+    internal PhysicsWorld(Engine engine)
+    {
+        _engine = engine;
+        World = new World(new AVec(0f, 0f));
+        _overlapCallback = OnOverlapCandidate;
+        _pointCallback = OnPointCandidate;
+    }
+
+    /// <summary>Gravity in world units per second squared (default (0, −9.81)); set per scene.</summary>
+    public SVec Gravity { get; set; } = new(0f, -9.81f);
+
+    /// <summary>Number of trigger contacts in progress (for tests and diagnostics).</summary>
+    public int ContactCount => _contacts.Count;
+
+    /// <summary>Number of live bodies.</summary>
+    public int BodyCount => _bodies.Count;
+
+    internal World World { get; private set; }
+
+    /// <summary>
+    /// Every live collider containing the point, nearest the camera first: smaller z, then higher
+    /// sorting order of the object's renderer, then later in scene order. The list is reused by the next call.
+    /// </summary>
+    public IReadOnlyList<Collider> OverlapPoint(SVec point)
+    {
+        _pointHits.Clear();
+        _queryPoint = point;
+        var box = new AABB(new AVec(point.X - 0.001f, point.Y - 0.001f), new AVec(point.X + 0.001f, point.Y + 0.001f));
+        World.QueryAABB(_pointCallback, ref box);
+        _engine.SortNearestFirst(_pointHits);
+        return _pointHits;
+    }
+
+    /// <summary>True when two live colliders are in a trigger contact now.</summary>
+    public bool InContact(Collider a, Collider b) => _contacts.ContainsKey(Key(a, b));
+
+    internal void AddBody(Body body) => _bodies.Add(body);
+
+    internal void RemoveBody(Body body) => _bodies.Remove(body);
+
+    internal void AddCollider(Collider collider) => _colliders.Add(collider);
+
+    internal void RemoveCollider(Collider collider, bool endContacts)
+    {
+        _colliders.Remove(collider);
+        if (!endContacts)
+        {
+            return;
+        }
+
+        // A disabled or destroyed collider ends its contacts at once; only live parties hear of it.
+        for (var i = _contactOrder.Count - 1; i >= 0; i--)
+        {
+            var key = _contactOrder[i];
+            var (a, b) = _contacts[key];
+            if (a != collider && b != collider)
+            {
+                continue;
+            }
+
+            _contacts.Remove(key);
+            _contactOrder.RemoveAt(i);
+            _engine.DeliverContact(ContactPhase.End, a, b);
+        }
+    }
+
+    internal void Reset()
+    {
+        _bodies.Clear();
+        _colliders.Clear();
+        _contacts.Clear();
+        _contactOrder.Clear();
+        World = new World(new AVec(0f, 0f));
+        Gravity = new SVec(0f, -9.81f);
+    }
+
+    internal void Step(float dt)
+    {
+        SyncIn();
+        var g = Gravity;
+        foreach (var body in _bodies)
+        {
+            var native = body.Native!;
+            if (body.Kind == BodyKind.Dynamic && native.Awake && body.GravityScale != 0f && native.Enabled)
+            {
+                var f = g * (body.GravityScale * native.Mass);
+                native.ApplyForce(new AVec(f.X, f.Y));
+            }
+        }
+
+        World.Step(dt);
+        SyncOut();
+        FindTriggerContacts();
+    }
+
+    private static long Key(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    private void SyncIn()
+    {
+        foreach (var body in _bodies)
+        {
+            var p = body.Object.Position;
+            var angle = GameMath.ZDegrees(body.Object.Rotation) * GameMath.Deg2Rad;
+            if (p.X != body.SyncedPosition.X || p.Y != body.SyncedPosition.Y || MathF.Abs(angle - body.SyncedAngle) > 1e-6f)
+            {
+                var native = body.Native!;
+                native.SetTransform(new AVec(p.X, p.Y), angle);
+                native.Awake = true;
+                body.SyncedPosition = new SVec(p.X, p.Y);
+                body.SyncedAngle = angle;
+            }
+        }
+
+        foreach (var collider in _colliders)
+        {
+            var scale = collider.Object.LossyScale;
+            if (scale.X != collider.BuiltScale.X || scale.Y != collider.BuiltScale.Y)
+            {
+                collider.Rehost();
+                continue;
+            }
+
+            if (collider.OwnsHost && collider.Host is { } host)
+            {
+                var p = collider.Object.Position;
+                var angle = GameMath.ZDegrees(collider.Object.Rotation) * GameMath.Deg2Rad;
+                if (p.X != host.Position.X || p.Y != host.Position.Y || MathF.Abs(angle - host.Rotation) > 1e-6f)
+                {
+                    host.SetTransform(new AVec(p.X, p.Y), angle);
+                }
+            }
+        }
+    }
+
+    private void SyncOut()
+    {
+        foreach (var body in _bodies)
+        {
+            var native = body.Native!;
+            if (body.Kind == BodyKind.Static || !native.Awake)
+            {
+                continue;
+            }
+
+            var o = body.Object;
+            var p = native.Position;
+            var z = o.Position.Z;
+            o.Position = new Vector3(p.X, p.Y, z);
+            var angle = native.Rotation;
+            if (MathF.Abs(angle - body.SyncedAngle) > 1e-7f)
+            {
+                var current = o.Rotation;
+                var currentZ = GameMath.ZDegrees(current) * GameMath.Deg2Rad;
+                o.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle - currentZ) * current);
+            }
+
+            // What the object reads back now, so only changes made by the game count as moves.
+            var back = o.Position;
+            body.SyncedPosition = new SVec(back.X, back.Y);
+            body.SyncedAngle = angle;
+        }
+    }
+
+    private void FindTriggerContacts()
+    {
+        _found.Clear();
+        _foundOrder.Clear();
+        _triggerScratch.Clear();
+        foreach (var c in _colliders)
+        {
+            if (c.IsTrigger && c.Host is not null)
+            {
+                _triggerScratch.Add(c);
+            }
+        }
+
+        foreach (var trigger in _triggerScratch)
+        {
+            _queryOwner = trigger;
+            foreach (var fixture in trigger.Fixtures)
+            {
+                for (var child = 0; child < fixture.Shape.ChildCount; child++)
+                {
+                    fixture.GetAABB(out var box, child);
+                    _queryFixture = fixture;
+                    _queryChild = child;
+                    World.QueryAABB(_overlapCallback, ref box);
+                }
+            }
+        }
+
+        _queryOwner = null;
+        _queryFixture = null;
+
+        // Ends first (in the order the contacts began), then begins and continues in the order found.
+        for (var i = 0; i < _contactOrder.Count; i++)
+        {
+            var key = _contactOrder[i];
+            if (_found.ContainsKey(key))
+            {
+                continue;
+            }
+
+            var (a, b) = _contacts[key];
+            _contacts.Remove(key);
+            _contactOrder.RemoveAt(i);
+            i--;
+            _engine.DeliverContact(ContactPhase.End, a, b);
+        }
+
+        foreach (var key in _foundOrder)
+        {
+            var (a, b) = _found[key];
+            if (!a.IsLive || !b.IsLive || a.Host is null || b.Host is null)
+            {
+                continue;
+            }
+
+            if (_contacts.ContainsKey(key))
+            {
+                _engine.DeliverContact(ContactPhase.Stay, a, b);
+            }
+            else
+            {
+                _contacts[key] = (a, b);
+                _contactOrder.Add(key);
+                _engine.DeliverContact(ContactPhase.Begin, a, b);
+            }
+        }
+    }
+
+    private bool OnOverlapCandidate(Fixture other)
+    {
+        if (other.Tag is not Collider otherCollider || otherCollider == _queryOwner || otherCollider.Host is null)
+        {
+            return true;
+        }
+
+        var key = Key(_queryOwner!, otherCollider);
+        if (_found.ContainsKey(key))
+        {
+            return true;
+        }
+
+        var self = _queryFixture!;
+        self.Body.GetTransform(out var xfA);
+        other.Body.GetTransform(out var xfB);
+        for (var child = 0; child < other.Shape.ChildCount; child++)
+        {
+            if (Collision.TestOverlap(self.Shape, _queryChild, other.Shape, child, ref xfA, ref xfB))
+            {
+                _found[key] = (_queryOwner!, otherCollider);
+                _foundOrder.Add(key);
+                break;
+            }
+        }
+
+        return true;
+    }
+
+    private bool OnPointCandidate(Fixture fixture)
+    {
+        if (fixture.Tag is not Collider collider || _pointHits.Contains(collider) || !collider.IsLive)
+        {
+            return true;
+        }
+
+        var p = new AVec(_queryPoint.X, _queryPoint.Y);
+        if (fixture.TestPoint(ref p))
+        {
+            _pointHits.Add(collider);
+        }
+
+        return true;
+    }
+}
+
+/// <summary>Which moment of a trigger contact is being delivered.</summary>
+internal enum ContactPhase
+{
+    Begin,
+    Stay,
+    End,
+}

@@ -1,0 +1,101 @@
+using CalmToybox.Platform.Drawing;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Common.Decomposition;
+using SVec = System.Numerics.Vector2;
+
+namespace CalmToybox.Platform.Physics;
+
+/// <summary>
+/// A collider made of one or more simple polygons (in local units), split into convex parts for the
+/// physics. <see cref="FromSprite"/> follows a sprite's outline. Contacts are reported once per collider
+/// pair however many parts it has.
+/// </summary>
+public sealed class PolygonCollider : Collider
+{
+    private IReadOnlyList<SVec[]> _paths = [];
+    private IReadOnlyList<SVec[]> _convexParts = [];
+
+    /// <summary>The outlines in local units; setting them splits them into convex parts.</summary>
+    public IReadOnlyList<SVec[]> Paths
+    {
+        get => _paths;
+        set
+        {
+            _paths = value;
+            _convexParts = Decompose(value);
+            Rebuild();
+        }
+    }
+
+    /// <summary>The convex parts the physics uses, in local units.</summary>
+    public IReadOnlyList<SVec[]> ConvexParts => _convexParts;
+
+    /// <summary>Sets the outline from a sprite's opaque pixels (cached per sprite).</summary>
+    public void FromSprite(Sprite sprite)
+    {
+        var outline = SpriteOutline.For(sprite);
+        _paths = outline.Paths;
+        _convexParts = outline.ConvexParts;
+        Rebuild();
+    }
+
+    /// <summary>Splits simple polygons into convex parts of at most the physics' vertex limit.</summary>
+    internal static IReadOnlyList<SVec[]> Decompose(IReadOnlyList<SVec[]> paths)
+    {
+        var parts = new List<SVec[]>();
+        foreach (var path in paths)
+        {
+            if (path.Length < 3)
+            {
+                continue;
+            }
+
+            var vertices = new Vertices(path.Select(p => new Vector2(p.X, p.Y)));
+            if (vertices.GetArea() < 1e-6f)
+            {
+                continue;
+            }
+
+            vertices.ForceCounterClockWise();
+            List<Vertices> convex;
+            if (vertices.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices && vertices.IsConvex())
+            {
+                convex = [vertices];
+            }
+            else
+            {
+                convex = Triangulate.ConvexPartition(vertices, TriangulationAlgorithm.Bayazit, true, 0.001f, false);
+            }
+
+            foreach (var c in convex)
+            {
+                if (c.Count >= 3 && c.GetArea() > 1e-6f)
+                {
+                    parts.Add(c.Select(v => new SVec(v.X, v.Y)).ToArray());
+                }
+            }
+        }
+
+        return parts;
+    }
+
+    internal override IEnumerable<Shape> BuildShapes(SVec scale, SVec offset)
+    {
+        foreach (var part in _convexParts)
+        {
+            var v = new Vertices(part.Select(p => new Vector2((p.X * scale.X) + offset.X, (p.Y * scale.Y) + offset.Y)));
+            if (scale.X * scale.Y < 0)
+            {
+                v.Reverse();
+            }
+
+            if (v.GetArea() < 1e-6f)
+            {
+                continue;
+            }
+
+            yield return new PolygonShape(v, 1f);
+        }
+    }
+}
