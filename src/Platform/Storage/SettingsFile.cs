@@ -48,7 +48,7 @@ internal static class SettingsFile
 
         if (bytes[^1] != (byte)'\n')
         {
-            return "truncated (no final line end)";
+            return "damaged or truncated (no final line end)";
         }
 
         var checksumStart = bytes[..^1].LastIndexOf((byte)'\n') + 1;
