@@ -11,11 +11,13 @@ namespace CalmToybox.Platform.Diagnostics;
 /// </summary>
 public sealed class GameLog : IDisposable
 {
+    private static readonly UTF8Encoding Utf8 = new(false);
+
     private readonly TextWriter? _console;
     private readonly string? _path;
     private readonly long _maxFileBytes;
-    private FileStream? _file;
     private StreamWriter? _writer;
+    private long _fileBytes;
     private bool _fileFailed;
 
     /// <summary>A log writing to the given console writer (null: none) and file (null: none).</summary>
@@ -67,7 +69,6 @@ public sealed class GameLog : IDisposable
         Flush();
         _writer?.Dispose();
         _writer = null;
-        _file = null;
     }
 
     private void WriteToFile(string text)
@@ -82,18 +83,18 @@ public sealed class GameLog : IDisposable
             if (_writer is null)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-                _file = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                _writer = new StreamWriter(_file, new UTF8Encoding(false), 4096);
+                var file = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                _fileBytes = file.Length;
+                _writer = new StreamWriter(file, Utf8, 4096);
             }
 
+            // Counted here rather than read from the stream, which lags by the writer's buffer
+            // (up to three bytes a character).
             _writer.WriteLine(text);
-            if (_file!.Position + 4096 >= _maxFileBytes)
+            _fileBytes += Utf8.GetByteCount(text) + Utf8.GetByteCount(_writer.NewLine);
+            if (_fileBytes >= _maxFileBytes)
             {
-                _writer.Flush();
-                if (_file.Length >= _maxFileBytes)
-                {
-                    Rotate();
-                }
+                Rotate();
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -107,7 +108,6 @@ public sealed class GameLog : IDisposable
     {
         _writer!.Dispose();
         _writer = null;
-        _file = null;
         File.Move(_path!, _path + ".1", overwrite: true);
     }
 }
