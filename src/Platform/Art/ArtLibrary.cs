@@ -1,0 +1,198 @@
+using CalmToybox.Platform.Diagnostics;
+using CalmToybox.Platform.Drawing;
+using CalmToybox.Platform.Hosting;
+
+namespace CalmToybox.Platform.Art;
+
+/// <summary>
+/// The game's vector art: SVG files under <c>assets/art/</c>, rasterised on first use and kept for the
+/// life of the library. Sizes are canvas pixels: an SVG's width and height attributes are the canvas
+/// pixels it covers at scale 1, so with the default 192 pixels per world unit a 192-wide SVG is one world
+/// unit wide. A missing, broken or out-of-bounds asset never stops the game: it becomes a soft pink
+/// "missing art" tile (<see cref="Image.IsPlaceholder"/>) and one log line per asset name. Main thread only.
+/// </summary>
+public sealed class ArtLibrary
+{
+    /// <summary>Side of the placeholder tile in pixels (one world unit at the default scale).</summary>
+    public const int PlaceholderSize = 192;
+
+    private readonly string _artRoot;
+    private readonly GameLog _log;
+    private readonly Dictionary<(string Name, float Resolution), Image> _images = [];
+    private readonly Dictionary<(string Name, float Resolution, float PixelsPerUnit), Sprite> _sprites = [];
+    private readonly Dictionary<string, Sprite> _codeSprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Image> _placeholders = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    /// <summary>A library over <paramref name="assetsRoot"/> (the folder holding <c>art/</c>), logging failures to <paramref name="log"/>.</summary>
+    public ArtLibrary(string assetsRoot, GameLog log)
+    {
+        ArgumentNullException.ThrowIfNull(assetsRoot);
+        ArgumentNullException.ThrowIfNull(log);
+        AssetsRoot = Path.GetFullPath(assetsRoot);
+        _artRoot = Path.Combine(AssetsRoot, "art");
+        _log = log;
+        SvgRasterizer.StartWarmUp();
+    }
+
+    /// <summary>The full path of the assets folder.</summary>
+    public string AssetsRoot { get; }
+
+    /// <summary>
+    /// The assets folder of this installation: <c>assets</c> beside the program when it is there, else the
+    /// nearest folder holding <c>assets/art</c> found walking up from the program's folder (a build run from
+    /// the source tree). When neither exists, <c>assets</c> beside the program, so all art shows as placeholders.
+    /// </summary>
+    public static string FindAssetsRoot()
+    {
+        var baseDir = AppContext.BaseDirectory;
+        var beside = Path.Combine(baseDir, "assets");
+        if (Directory.Exists(beside))
+        {
+            return Path.GetFullPath(beside);
+        }
+
+        for (var dir = new DirectoryInfo(baseDir); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "art")))
+            {
+                return candidate;
+            }
+        }
+
+        return Path.GetFullPath(beside);
+    }
+
+    /// <summary>
+    /// The sprite of <c>assets/art/NAME.svg</c> (NAME may hold '/'). <paramref name="resolution"/> scales the
+    /// texture's pixels, not its world size: at 2 the image has twice the pixels and twice the pixels per unit.
+    /// Cached per name and resolution.
+    /// </summary>
+    public Sprite Sprite(string name, float pixelsPerUnit = Canvas.PixelsPerUnit, float resolution = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelsPerUnit);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(resolution);
+        var key = (name, resolution, pixelsPerUnit);
+        if (_sprites.TryGetValue(key, out var cached))
+        {
+            return cached;
+        }
+
+        var image = LoadImage(name, resolution);
+        var sprite = new Sprite(image, image.IsPlaceholder ? pixelsPerUnit : pixelsPerUnit * resolution, name);
+        _sprites[key] = sprite;
+        return sprite;
+    }
+
+    /// <summary>A sprite from SVG text made in code, rasterised at the SVG's own size; cached by name (later text for a cached name is ignored).</summary>
+    public Sprite FromSvg(string name, string svgText, float pixelsPerUnit = Canvas.PixelsPerUnit)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelsPerUnit);
+        if (_codeSprites.TryGetValue(name, out var cached))
+        {
+            return cached;
+        }
+
+        Image image;
+        try
+        {
+            image = SvgRasterizer.Rasterize(name, svgText);
+        }
+        catch (InvalidDataException e)
+        {
+            image = Missing(name, "broken svg: " + (e.InnerException?.Message ?? e.Message));
+        }
+
+        var sprite = new Sprite(image, pixelsPerUnit, name);
+        _codeSprites[name] = sprite;
+        return sprite;
+    }
+
+    /// <summary>The "missing art" tile for an asset name (<see cref="PlaceholderSize"/> square, one per name); logs nothing.</summary>
+    public Image Placeholder(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!_placeholders.TryGetValue(name, out var image))
+        {
+            image = PlaceholderArt.Draw(name, PlaceholderSize);
+            _placeholders[name] = image;
+        }
+
+        return image;
+    }
+
+    private Image LoadImage(string name, float resolution)
+    {
+        var key = (name, resolution);
+        if (_images.TryGetValue(key, out var cached))
+        {
+            return cached;
+        }
+
+        var image = ReadAndRasterize(name, resolution);
+        _images[key] = image;
+        return image;
+    }
+
+    private Image ReadAndRasterize(string name, float resolution)
+    {
+        var path = ResolvePath(name);
+        if (path is null)
+        {
+            return Missing(name, "name leaves the assets folder");
+        }
+
+        if (name.Length == 0 || name.Split('/').Any(part => part is "" or "."))
+        {
+            return Missing(name, "not an asset name");
+        }
+
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return Missing(name, "file not found");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Missing(name, "unreadable: " + e.Message);
+        }
+
+        try
+        {
+            return SvgRasterizer.Rasterize(name, text, resolution);
+        }
+        catch (InvalidDataException e)
+        {
+            return Missing(name, "broken svg: " + (e.InnerException?.Message ?? e.Message));
+        }
+    }
+
+    private string? ResolvePath(string name)
+    {
+        if (Path.IsPathRooted(name) || name.Contains('\\', StringComparison.Ordinal) || name.Contains(':', StringComparison.Ordinal)
+            || name.Split('/').Contains(".."))
+        {
+            return null;
+        }
+
+        var full = Path.GetFullPath(Path.Combine(_artRoot, name + ".svg"));
+        return full.StartsWith(_artRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    private Image Missing(string name, string reason)
+    {
+        if (_reported.Add(name))
+        {
+            _log.Line("art missing: " + name + " (" + reason + ")");
+        }
+
+        return Placeholder(name);
+    }
+}

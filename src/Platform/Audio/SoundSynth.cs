@@ -1,0 +1,427 @@
+namespace CalmToybox.Platform.Audio;
+
+/// <summary>
+/// The game's sound effects, made in code at load: 44 100 Hz mono, peak about 0.8, soft attacks and
+/// decays that start and end at silence. Noise comes from fixed seeds, so every call gives the same
+/// samples. <see cref="Brush"/> and <see cref="Water"/> loop seamlessly (their seam is crossfaded).
+/// Each call builds a new clip; callers keep the ones they use.
+/// </summary>
+public static class SoundSynth
+{
+    /// <summary>Samples per second of every clip made here.</summary>
+    public const int SampleRate = 44100;
+
+    private const float Peak = 0.8f;
+    private const float Tau = MathF.PI * 2f;
+
+    /// <summary>A pen's button: a small, rounded click and its softer return (0.2 s).</summary>
+    public static SoundClip Click()
+    {
+        var s = new float[Samples(0.2f)];
+        var noise = new Noise(101);
+        var band = Biquad.BandPass(2600f, 1.4f);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var n = band.Run(noise.Next());
+            var first = Hit(t, 0.0015f, 0.012f) * ((n * 0.7f) + (0.5f * MathF.Sin(Tau * 1800f * t)));
+            var t2 = t - 0.075f;
+            var second = t2 > 0f ? 0.45f * Hit(t2, 0.0015f, 0.010f) * ((n * 0.7f) + (0.5f * MathF.Sin(Tau * 2300f * t2))) : 0f;
+            s[i] = first + second;
+        }
+
+        return Finish("click", s, Biquad.LowPass(6000f, 0.7f));
+    }
+
+    /// <summary>A fingertip on a hollow toy: a short, woody knock (0.22 s).</summary>
+    public static SoundClip Tap()
+    {
+        var s = new float[Samples(0.22f)];
+        var noise = new Noise(202);
+        var band = Biquad.BandPass(1400f, 1.0f);
+        var phase = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var f = 520f + (260f * MathF.Exp(-t / 0.01f));
+            phase += Tau * f / SampleRate;
+            var body = MathF.Sin(phase) * Hit(t, 0.002f, 0.045f);
+            var knock = band.Run(noise.Next()) * Hit(t, 0.001f, 0.008f);
+            s[i] = body + (0.8f * knock);
+        }
+
+        return Finish("tap", s, Biquad.LowPass(4500f, 0.7f));
+    }
+
+    /// <summary>An axe biting into a log: a dull thunk with a brief woody crack (0.45 s).</summary>
+    public static SoundClip Chop()
+    {
+        var s = new float[Samples(0.45f)];
+        var noise = new Noise(303);
+        var crack = Biquad.BandPass(1700f, 0.9f);
+        var wood = Biquad.BandPass(380f, 4f);
+        var phase = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var f = 75f + (90f * MathF.Exp(-t / 0.03f));
+            phase += Tau * f / SampleRate;
+            var thunk = MathF.Sin(phase) * Hit(t, 0.002f, 0.11f);
+            var n = noise.Next();
+            var snap = crack.Run(n) * Hit(t, 0.001f, 0.025f);
+            var ring = wood.Run(n) * Hit(t, 0.003f, 0.09f) * 3f;
+            s[i] = thunk + (0.9f * snap) + (0.5f * ring);
+        }
+
+        return Finish("chop", s, Biquad.LowPass(5000f, 0.7f));
+    }
+
+    /// <summary>A fist on a punching bag: a deep, padded thud (0.5 s).</summary>
+    public static SoundClip Thud()
+    {
+        var s = new float[Samples(0.5f)];
+        var noise = new Noise(404);
+        var body = Biquad.LowPass(320f, 0.8f);
+        var phase = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var f = 52f + (45f * MathF.Exp(-t / 0.04f));
+            phase += Tau * f / SampleRate;
+            var tone = MathF.Sin(phase) * Hit(t, 0.004f, 0.16f);
+            var puff = body.Run(noise.Next()) * Hit(t, 0.002f, 0.05f) * 2.5f;
+            s[i] = tone + puff;
+        }
+
+        return Finish("thud", s, Biquad.LowPass(1800f, 0.7f));
+    }
+
+    /// <summary>A paint brush stroking a wall, two strokes a loop; loops seamlessly (1.5 s).</summary>
+    public static SoundClip Brush()
+    {
+        const float seconds = 1.5f;
+        var s = Loop(seconds, 0.12f, (n, i) =>
+        {
+            var t = i / (float)SampleRate;
+            // Two strokes per loop; the swell repeats exactly, so only the noise needs the crossfade.
+            var stroke = 0.5f - (0.5f * MathF.Cos(Tau * 2f * t / seconds));
+            return n * (0.15f + (0.85f * stroke * stroke));
+        }, 505, Biquad.BandPass(1900f, 0.6f), Biquad.LowPass(4200f, 0.7f));
+        return Normalise("brush", s);
+    }
+
+    /// <summary>Running water with the odd bubble; loops seamlessly (2 s).</summary>
+    public static SoundClip Water()
+    {
+        const float seconds = 2f;
+        var total = Samples(seconds);
+        var fade = Samples(0.2f);
+        var raw = new float[total + fade];
+        var noise = new Noise(606);
+        var low = Biquad.LowPass(900f, 0.7f);
+        var high = Biquad.HighPass(120f, 0.7f);
+        var wobble = Biquad.BandPass(450f, 2f);
+        for (var i = 0; i < 2048; i++)
+        {
+            var n = noise.Next();
+            high.Run(low.Run(n));
+            wobble.Run(n);
+        }
+
+        for (var i = 0; i < raw.Length; i++)
+        {
+            var n = noise.Next();
+            raw[i] = (high.Run(low.Run(n)) * 0.9f) + (wobble.Run(n) * 0.6f);
+        }
+
+        // Bubbles: short rising blips at seeded times, kept clear of the seam's crossfade.
+        var rng = new Noise(607);
+        for (var b = 0; b < 9; b++)
+        {
+            var start = fade + (int)(rng.Unit() * (total - fade - Samples(0.1f)));
+            var freq = 500f + (rng.Unit() * 700f);
+            var len = Samples(0.05f + (rng.Unit() * 0.04f));
+            var gain = 0.25f + (rng.Unit() * 0.25f);
+            var phase = 0f;
+            for (var k = 0; k < len; k++)
+            {
+                var u = k / (float)len;
+                phase += Tau * freq * (1f + (0.8f * u)) / SampleRate;
+                raw[start + k] += gain * MathF.Sin(phase) * MathF.Sin(MathF.PI * u) * MathF.Sin(MathF.PI * u);
+            }
+        }
+
+        return Normalise("water", CloseLoop(raw, total, fade));
+    }
+
+    /// <summary>A wax strip pulled off: a rising, crackling rip (0.6 s).</summary>
+    public static SoundClip Peel()
+    {
+        var s = new float[Samples(0.6f)];
+        var noise = new Noise(707);
+        var grains = new Noise(708);
+        var grain = 1f;
+        var band = new Biquad();
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var u = t / 0.6f;
+            if (i % 220 == 0)
+            {
+                grain = 0.45f + (0.55f * grains.Unit());
+            }
+
+            band.SetBandPass(700f + (2300f * u * u), 1.1f);
+            var env = Smooth(t / 0.03f) * Smooth((0.6f - t) / 0.15f) * (0.55f + (0.45f * u));
+            s[i] = band.Run(noise.Next()) * env * grain;
+        }
+
+        return Finish("peel", s, Biquad.LowPass(6000f, 0.7f));
+    }
+
+    /// <summary>A scraper dragged across wax: a soft, grainy rasp (0.5 s).</summary>
+    public static SoundClip Scrape()
+    {
+        var s = new float[Samples(0.5f)];
+        var noise = new Noise(808);
+        var band = Biquad.BandPass(1150f, 1.6f);
+        var body = Biquad.BandPass(420f, 2.5f);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var rasp = 0.65f + (0.35f * MathF.Sin(Tau * 38f * t));
+            var env = Smooth(t / 0.04f) * Smooth((0.5f - t) / 0.16f);
+            var n = noise.Next();
+            s[i] = ((band.Run(n) * rasp) + (0.6f * body.Run(n))) * env;
+        }
+
+        return Finish("scrape", s, Biquad.LowPass(5000f, 0.7f));
+    }
+
+    /// <summary>A small, clear bell for a solved toy (1.4 s).</summary>
+    public static SoundClip Chime()
+    {
+        var s = new float[Samples(1.4f)];
+        (float Ratio, float Gain, float Decay)[] partials =
+        [
+            (1f, 1f, 0.55f), (2.0f, 0.45f, 0.35f), (2.76f, 0.3f, 0.25f), (4.07f, 0.12f, 0.15f), (5.4f, 0.06f, 0.1f),
+        ];
+        const float root = 1046.5f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var v = 0f;
+            foreach (var (ratio, gain, decay) in partials)
+            {
+                v += gain * MathF.Sin(Tau * root * ratio * t) * MathF.Exp(-t / decay);
+            }
+
+            s[i] = v * Smooth(t / 0.004f);
+        }
+
+        return Finish("chime", s, Biquad.LowPass(9000f, 0.7f));
+    }
+
+    /// <summary>A bubble or pin popping free: a quick upward blip (0.16 s).</summary>
+    public static SoundClip Pop()
+    {
+        var s = new float[Samples(0.16f)];
+        var phase = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var f = 320f + (700f * Smooth(t / 0.05f));
+            phase += Tau * f / SampleRate;
+            s[i] = MathF.Sin(phase) * Hit(t, 0.003f, 0.035f);
+        }
+
+        return Finish("pop", s, Biquad.LowPass(3500f, 0.7f));
+    }
+
+    /// <summary>Air moved by a swing or a sliding panel: a soft swell of breath (0.6 s).</summary>
+    public static SoundClip Whoosh()
+    {
+        var s = new float[Samples(0.6f)];
+        var noise = new Noise(909);
+        var band = new Biquad();
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var u = t / 0.6f;
+            var swell = MathF.Sin(MathF.PI * u);
+            band.SetBandPass(350f + (1300f * swell * swell), 0.8f);
+            s[i] = band.Run(noise.Next()) * swell * swell;
+        }
+
+        return Finish("whoosh", s, Biquad.LowPass(4000f, 0.7f));
+    }
+
+    private static int Samples(float seconds) => (int)MathF.Round(seconds * SampleRate);
+
+    // A struck sound's envelope: a short raised-cosine rise, then an exponential fall.
+    private static float Hit(float t, float attack, float decay) =>
+        t < 0f ? 0f : t < attack ? Smooth(t / attack) : MathF.Exp(-(t - attack) / decay);
+
+    private static float Smooth(float u)
+    {
+        u = Math.Clamp(u, 0f, 1f);
+        return u * u * (3f - (2f * u));
+    }
+
+    // Runs the final filter, makes the last few milliseconds fall to silence, and sets the peak.
+    private static SoundClip Finish(string name, float[] s, Biquad polish)
+    {
+        for (var i = 0; i < s.Length; i++)
+        {
+            s[i] = polish.Run(s[i]);
+        }
+
+        var tail = Math.Min(s.Length, Samples(0.012f));
+        for (var k = 0; k < tail; k++)
+        {
+            s[s.Length - 1 - k] *= Smooth(k / (float)tail);
+        }
+
+        var head = Math.Min(s.Length, Samples(0.001f));
+        for (var k = 0; k < head; k++)
+        {
+            s[k] *= k / (float)head;
+        }
+
+        return Normalise(name, s);
+    }
+
+    private static SoundClip Normalise(string name, float[] s)
+    {
+        var max = 0f;
+        foreach (var v in s)
+        {
+            max = MathF.Max(max, MathF.Abs(v));
+        }
+
+        if (max > 0f)
+        {
+            var gain = Peak / max;
+            for (var i = 0; i < s.Length; i++)
+            {
+                s[i] *= gain;
+            }
+        }
+
+        return new SoundClip(name, s, SampleRate);
+    }
+
+    // Filtered noise shaped per sample, rendered a crossfade longer than the loop and closed on itself.
+    private static float[] Loop(float seconds, float fadeSeconds, Func<float, int, float> shape, int seed, Biquad colour, Biquad polish)
+    {
+        var total = Samples(seconds);
+        var fade = Samples(fadeSeconds);
+        var noise = new Noise(seed);
+        // Let the filters settle so the loop's material is steady from its first sample.
+        for (var i = 0; i < 2048; i++)
+        {
+            polish.Run(colour.Run(noise.Next()));
+        }
+
+        var raw = new float[total + fade];
+        for (var i = 0; i < raw.Length; i++)
+        {
+            raw[i] = shape(polish.Run(colour.Run(noise.Next())), i);
+        }
+
+        return CloseLoop(raw, total, fade);
+    }
+
+    // raw holds total + fade samples; the extra fade is blended (equal power) over the start, so the
+    // last sample of the loop runs straight on into its first.
+    private static float[] CloseLoop(float[] raw, int total, int fade)
+    {
+        var s = new float[total];
+        Array.Copy(raw, s, total);
+        for (var k = 0; k < fade; k++)
+        {
+            var u = (k + 0.5f) / fade;
+            s[k] = (raw[k] * MathF.Sin(0.5f * MathF.PI * u)) + (raw[total + k] * MathF.Cos(0.5f * MathF.PI * u));
+        }
+
+        return s;
+    }
+
+    // A small xorshift source: fast, and the same numbers for the same seed on every machine.
+    private sealed class Noise(int seed)
+    {
+        private uint _state = (uint)seed * 2654435761u | 1u;
+
+        public float Next() => (Unit() * 2f) - 1f;
+
+        public float Unit()
+        {
+            _state ^= _state << 13;
+            _state ^= _state >> 17;
+            _state ^= _state << 5;
+            return (_state >> 8) / 16777216f;
+        }
+    }
+
+    // A second-order filter (RBJ cookbook forms), direct form I.
+    private sealed class Biquad
+    {
+        private float _b0, _b1, _b2, _a1, _a2;
+        private float _x1, _x2, _y1, _y2;
+
+        public static Biquad LowPass(float hz, float q)
+        {
+            var f = new Biquad();
+            var (cos, alpha) = Prepare(hz, q);
+            f.Set((1f - cos) / 2f, 1f - cos, (1f - cos) / 2f, 1f + alpha, -2f * cos, 1f - alpha);
+            return f;
+        }
+
+        public static Biquad HighPass(float hz, float q)
+        {
+            var f = new Biquad();
+            var (cos, alpha) = Prepare(hz, q);
+            f.Set((1f + cos) / 2f, -(1f + cos), (1f + cos) / 2f, 1f + alpha, -2f * cos, 1f - alpha);
+            return f;
+        }
+
+        public static Biquad BandPass(float hz, float q)
+        {
+            var f = new Biquad();
+            f.SetBandPass(hz, q);
+            return f;
+        }
+
+        // Constant peak gain band pass; may be retuned every sample for sweeps.
+        public void SetBandPass(float hz, float q)
+        {
+            var (cos, alpha) = Prepare(hz, q);
+            Set(alpha, 0f, -alpha, 1f + alpha, -2f * cos, 1f - alpha);
+        }
+
+        public float Run(float x)
+        {
+            var y = (_b0 * x) + (_b1 * _x1) + (_b2 * _x2) - (_a1 * _y1) - (_a2 * _y2);
+            _x2 = _x1;
+            _x1 = x;
+            _y2 = _y1;
+            _y1 = y;
+            return y;
+        }
+
+        private static (float Cos, float Alpha) Prepare(float hz, float q)
+        {
+            var w = Tau * hz / SampleRate;
+            return (MathF.Cos(w), MathF.Sin(w) / (2f * q));
+        }
+
+        private void Set(float b0, float b1, float b2, float a0, float a1, float a2)
+        {
+            _b0 = b0 / a0;
+            _b1 = b1 / a0;
+            _b2 = b2 / a0;
+            _a1 = a1 / a0;
+            _a2 = a2 / a0;
+        }
+    }
+}
