@@ -1,4 +1,5 @@
 using System.Numerics;
+using CalmToybox.Platform.Art;
 using CalmToybox.Platform.Audio;
 using CalmToybox.Platform.Diagnostics;
 using CalmToybox.Platform.Drawing;
@@ -48,6 +49,8 @@ public sealed class Engine : IFrameDriver
         Physics = new PhysicsWorld(this);
         Haptics = new Haptics();
         Audio = new AudioService(services.Audio, () => Time.FrameCount);
+        Art = services.Art ?? new ArtLibrary(ArtLibrary.FindAssetsRoot(), Log);
+        Sounds = new SoundBank(Log);
         Routines = new RoutineRunner(this);
         Drawing = new DrawingSystem(this);
     }
@@ -78,6 +81,19 @@ public sealed class Engine : IFrameDriver
 
     /// <summary>Sound sources' voices and the sound event stream.</summary>
     public AudioService Audio { get; }
+
+    /// <summary>The game's pictures (SVG assets rasterised on first use, placeholders for missing ones).</summary>
+    public ArtLibrary Art { get; }
+
+    /// <summary>The game's synthesised sound clips.</summary>
+    public SoundBank Sounds { get; }
+
+    /// <summary>Colour behind everything on the canvas (scenes set their own).</summary>
+    public Colour Background
+    {
+        get => Drawing.Background;
+        set => Drawing.Background = value;
+    }
 
     /// <summary>The desktop's link opener and clipboard.</summary>
     public IDesktopServices Desktop { get; }

@@ -1,3 +1,4 @@
+using CalmToybox.Platform.Art;
 using CalmToybox.Platform.Audio;
 using CalmToybox.Platform.Diagnostics;
 using CalmToybox.Platform.Hosting;
@@ -22,6 +23,9 @@ public sealed class EngineServices
 
     /// <summary>Link opener and clipboard.</summary>
     public IDesktopServices Desktop { get; init; } = new NoDesktop();
+
+    /// <summary>Where the art comes from (null: the assets folder found next to the program).</summary>
+    public ArtLibrary? Art { get; init; }
 
     /// <summary>Seed of the random source.</summary>
     public int Seed { get; init; } = Environment.TickCount;

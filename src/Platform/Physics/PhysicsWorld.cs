@@ -217,7 +217,9 @@ public sealed class PhysicsWorld
             {
                 for (var child = 0; child < fixture.Shape.ChildCount; child++)
                 {
-                    fixture.GetAABB(out var box, child);
+                    // The fixture's own proxy copy goes stale when a body is moved by hand; the shape's box does not.
+                    fixture.Body.GetTransform(out var xf);
+                    fixture.Shape.ComputeAABB(out var box, ref xf, child);
                     _queryFixture = fixture;
                     _queryChild = child;
                     World.QueryAABB(_overlapCallback, ref box);

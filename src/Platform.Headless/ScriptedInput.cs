@@ -1,0 +1,99 @@
+using System.Numerics;
+using CalmToybox.Platform.Hosting;
+using CalmToybox.Platform.Input;
+
+namespace CalmToybox.Platform.Headless;
+
+/// <summary>
+/// Input played by a test: the pointer, touches and the back key, as a player would use them. Edges
+/// happen on the next frame after they are asked for; a press and a release asked for before the same
+/// frame arrive together in it.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private bool _down;
+    private bool _pressedEdge;
+    private bool _releasedEdge;
+    private bool _backDown;
+    private bool _backReleasedEdge;
+    private Vector2 _canvas = new(Canvas.Width / 2f, Canvas.Height / 2f);
+    private List<Vector2>? _touches;
+
+    /// <summary>The pointer is down now.</summary>
+    public bool PointerDown => _down;
+
+    /// <summary>Moves the pointer to a world position (x, y).</summary>
+    public void MoveToWorld(Vector2 world) => _canvas = Canvas.WorldToCanvas(world);
+
+    /// <summary>Moves the pointer to a screen position (bottom-left origin, y up, canvas pixels).</summary>
+    public void MoveToScreen(Vector2 screen) => _canvas = new Vector2(screen.X, Canvas.Height - screen.Y);
+
+    /// <summary>Moves the pointer to a screen-UI position (canvas centre origin, y up).</summary>
+    public void MoveToUi(Vector2 ui) => _canvas = Canvas.ScreenUiToCanvas(ui);
+
+    /// <summary>Puts the pointer down (at its current position).</summary>
+    public void Press()
+    {
+        if (!_down)
+        {
+            _down = true;
+            _pressedEdge = true;
+        }
+    }
+
+    /// <summary>Lifts the pointer.</summary>
+    public void Release()
+    {
+        if (_down || _pressedEdge)
+        {
+            _down = false;
+            _releasedEdge = true;
+        }
+    }
+
+    /// <summary>Sets the fingers down, in screen positions (bottom-left origin); null goes back to following the pointer.</summary>
+    public void SetTouches(params Vector2[]? screenPositions) =>
+        _touches = screenPositions?.Select(p => new Vector2(p.X, Canvas.Height - p.Y)).ToList();
+
+    /// <summary>Holds the back key down.</summary>
+    public void BackDown() => _backDown = true;
+
+    /// <summary>Lets the back key go.</summary>
+    public void BackUp()
+    {
+        if (_backDown)
+        {
+            _backDown = false;
+            _backReleasedEdge = true;
+        }
+    }
+
+    /// <inheritdoc/>
+    public InputSnapshot Poll()
+    {
+        var s = new InputSnapshot
+        {
+            PointerDown = _down,
+            PointerPressedEdge = _pressedEdge,
+            PointerReleasedEdge = _releasedEdge,
+            PointerCanvas = _canvas,
+            BackDown = _backDown,
+            BackReleasedEdge = _backReleasedEdge,
+        };
+        if (_touches is not null)
+        {
+            s.Touches.AddRange(_touches);
+        }
+        else if (_down || _pressedEdge)
+        {
+            s.Touches.Add(_canvas);
+        }
+
+        _pressedEdge = false;
+        _releasedEdge = false;
+        _backReleasedEdge = false;
+        return s;
+    }
+
+    internal static Vector2 WorldOf(PointerInput input) => new(input.WorldPosition.X, input.WorldPosition.Y);
+}
