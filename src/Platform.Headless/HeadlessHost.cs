@@ -16,6 +16,7 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsFolder;
     private readonly StringWriter _console = new();
+    private SnapshotRenderer? _snapshots;
 
     /// <summary>A host with a seeded random source, a fixed frame time in seconds, and a settings folder (a new temporary one when null).</summary>
     public HeadlessHost(int seed = 1, float frameTime = 1f / 60f, string? settingsFolder = null)
@@ -86,8 +87,22 @@ public sealed class HeadlessHost : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            Engine.Frame(FrameTime);
+            RunFrame();
         }
+    }
+
+    /// <summary>Starts feeding every frame to a snapshot renderer, so <see cref="SaveSnapshot"/> can draw the scene.</summary>
+    public void EnableSnapshots() => _snapshots ??= new SnapshotRenderer();
+
+    /// <summary>Saves the last frame as a PNG (call <see cref="EnableSnapshots"/> before the frames that matter).</summary>
+    public void SaveSnapshot(string path, int width = 540)
+    {
+        if (_snapshots is null)
+        {
+            throw new InvalidOperationException("call EnableSnapshots() before stepping the frames to draw");
+        }
+
+        _snapshots.SavePng(path, width);
     }
 
     /// <summary>Runs frames until the condition holds (checked after each frame); false when the limit came first.</summary>
@@ -95,7 +110,7 @@ public sealed class HeadlessHost : IDisposable
     {
         for (var i = 0; i < maxFrames; i++)
         {
-            Engine.Frame(FrameTime);
+            RunFrame();
             if (condition())
             {
                 return true;
@@ -103,6 +118,12 @@ public sealed class HeadlessHost : IDisposable
         }
 
         return false;
+    }
+
+    private void RunFrame()
+    {
+        var frame = Engine.Frame(FrameTime);
+        _snapshots?.Feed(frame);
     }
 
     /// <summary>Runs frames for about this many seconds of game time.</summary>
@@ -178,6 +199,7 @@ public sealed class HeadlessHost : IDisposable
     /// <inheritdoc/>
     public void Dispose()
     {
+        _snapshots?.Dispose();
         Log.Dispose();
         _console.Dispose();
         if (_ownsFolder)

@@ -1,0 +1,192 @@
+using CalmToybox.Platform.Art;
+using CalmToybox.Platform.Drawing;
+using CalmToybox.Platform.Hosting;
+using SkiaSharp;
+
+namespace CalmToybox.Platform.Headless;
+
+/// <summary>
+/// Draws frames of the headless host into a PNG with SkiaSharp, so a test or a script can look at any
+/// moment of play. Feed it every frame (baked layers only send what is new); save whenever wanted.
+/// It follows the window backend's rules: canvas pixels, back to front, tints multiplied, text centred.
+/// </summary>
+public sealed class SnapshotRenderer : IDisposable
+{
+    private readonly Dictionary<int, List<DrawCommand>> _layers = [];
+    private readonly Dictionary<int, SKImage> _images = [];
+    private readonly SKTypeface _regular;
+    private readonly SKTypeface _bold;
+    private RenderFrame? _last;
+
+    /// <summary>A renderer; the game's bundled font is used when it can be found.</summary>
+    public SnapshotRenderer()
+    {
+        var fonts = Path.Combine(ArtLibrary.FindAssetsRoot(), "fonts");
+        _regular = Load(Path.Combine(fonts, "Quicksand-Medium.ttf"));
+        _bold = Load(Path.Combine(fonts, "Quicksand-Bold.ttf"));
+    }
+
+    /// <summary>Takes one frame (call it for every frame so baked layers stay complete).</summary>
+    public void Feed(RenderFrame frame)
+    {
+        foreach (var id in frame.EndedLayers)
+        {
+            _layers.Remove(id);
+        }
+
+        foreach (var c in frame.Commands)
+        {
+            if (c.Kind != DrawKind.BakedLayer)
+            {
+                continue;
+            }
+
+            if (c.LayerReset || !_layers.TryGetValue(c.LayerId, out var list))
+            {
+                list = [];
+                _layers[c.LayerId] = list;
+            }
+
+            if (c.LayerItems is not null)
+            {
+                list.AddRange(c.LayerItems);
+            }
+        }
+
+        _last = frame;
+    }
+
+    /// <summary>Saves the last frame fed as a PNG of the given width (the canvas is 1080 × 1920).</summary>
+    public void SavePng(string path, int width = 540)
+    {
+        var scale = width / (float)Canvas.Width;
+        var height = (int)MathF.Round(Canvas.Height * scale);
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var canvas = surface.Canvas;
+        canvas.Scale(scale);
+        var frame = _last ?? new RenderFrame();
+        canvas.Clear(ToSk(frame.Background));
+        canvas.Translate(frame.Nudge.X, frame.Nudge.Y);
+        foreach (var c in frame.Commands)
+        {
+            if (c.Kind == DrawKind.BakedLayer)
+            {
+                if (_layers.TryGetValue(c.LayerId, out var items))
+                {
+                    foreach (var item in items)
+                    {
+                        Draw(canvas, item);
+                    }
+                }
+            }
+            else
+            {
+                Draw(canvas, c);
+            }
+        }
+
+        using var image = surface.Snapshot();
+        using var data = image.Encode(SKEncodedImageFormat.Png, 90);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        using var file = File.Create(path);
+        data.SaveTo(file);
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        foreach (var image in _images.Values)
+        {
+            image.Dispose();
+        }
+
+        _images.Clear();
+        _regular.Dispose();
+        _bold.Dispose();
+    }
+
+    private static SKTypeface Load(string path) => File.Exists(path) ? SKTypeface.FromFile(path) ?? SKTypeface.Default : SKTypeface.Default;
+
+    private static SKColor ToSk(Colour c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new SKColor(r, g, b, a);
+    }
+
+    private void Draw(SKCanvas canvas, DrawCommand c)
+    {
+        canvas.Save();
+        canvas.Translate(c.Centre.X, c.Centre.Y);
+        canvas.RotateDegrees(c.RotationDegrees);
+        var w = c.Size.X;
+        var h = c.Size.Y;
+        var rect = new SKRect(-MathF.Abs(w) / 2f, -MathF.Abs(h) / 2f, MathF.Abs(w) / 2f, MathF.Abs(h) / 2f);
+        switch (c.Kind)
+        {
+            case DrawKind.Quad when c.Image is { } img:
+                {
+                    canvas.Scale(w < 0 ? -1 : 1, h < 0 ? -1 : 1);
+                    using var paint = new SKPaint { IsAntialias = true };
+                    var t = c.Tint;
+                    paint.ColorFilter = SKColorFilter.CreateColorMatrix(
+                    [
+                        t.R, 0, 0, 0, 0,
+                        0, t.G, 0, 0, 0,
+                        0, 0, t.B, 0, 0,
+                        0, 0, 0, t.A, 0,
+                    ]);
+                    canvas.DrawImage(ImageOf(img), rect, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+                    break;
+                }
+
+            case DrawKind.Quad:
+                {
+                    using var paint = new SKPaint { IsAntialias = true, Color = ToSk(c.Tint) };
+                    if (c.CornerRadius > 0)
+                    {
+                        canvas.DrawRoundRect(rect, c.CornerRadius, c.CornerRadius, paint);
+                    }
+                    else
+                    {
+                        canvas.DrawRect(rect, paint);
+                    }
+
+                    break;
+                }
+
+            case DrawKind.Text when c.Text is { Length: > 0 } text:
+                {
+                    using var font = new SKFont(c.Bold ? _bold : _regular, c.FontSize);
+                    using var paint = new SKPaint { IsAntialias = true, Color = ToSk(c.Tint) };
+                    var width = font.MeasureText(text);
+                    var x = c.Align switch
+                    {
+                        TextAlign.Left => rect.Left,
+                        TextAlign.Right => rect.Right - width,
+                        _ => -width / 2f,
+                    };
+                    font.GetFontMetrics(out var metrics);
+                    var baseline = -(metrics.Ascent + metrics.Descent) / 2f;
+                    canvas.DrawText(text, x, baseline, SKTextAlign.Left, font, paint);
+                    break;
+                }
+        }
+
+        canvas.Restore();
+    }
+
+    private SKImage ImageOf(Image image)
+    {
+        if (_images.TryGetValue(image.Id, out var cached))
+        {
+            return cached;
+        }
+
+        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        System.Runtime.InteropServices.Marshal.Copy(image.Rgba, 0, bitmap.GetPixels(), image.Rgba.Length);
+        var sk = SKImage.FromBitmap(bitmap);
+        _images[image.Id] = sk;
+        return sk;
+    }
+}
