@@ -16,6 +16,7 @@ public sealed class WindowHost : IDisposable
     private readonly WindowOptions _options;
     private readonly RaylibAudio? _audio;
     private readonly RaylibRenderer _renderer;
+    private readonly WindowInput _input = new();
     private volatile bool _closeRequested;
     private bool _disposed;
 
@@ -40,7 +41,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>The log the host writes to (and the game may share).</summary>
     public GameLog Log { get; }
     /// <summary>The window's input; the engine polls it once a frame.</summary>
-    public IInputSource Input { get; } = new WindowInput();
+    public IInputSource Input => _input;
     /// <summary>Sound: the audio device, or a silent stand-in when there is none.</summary>
     public IAudioBackend Audio { get; }
     /// <summary>The desktop's link opener and clipboard.</summary>
@@ -96,12 +97,13 @@ public sealed class WindowHost : IDisposable
                 continue;
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            _input.BeginFrame();
+            if (_input.WentDown(KeyboardKey.F11))
             {
                 Raylib.ToggleBorderlessWindowed();
             }
 
-            var screenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            var screenshot = _input.WentDown(KeyboardKey.F12);
             var frame = driver.Frame(Raylib.GetFrameTime());
             _audio?.Update();
             _renderer.Render(frame);

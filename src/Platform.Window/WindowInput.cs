@@ -11,7 +11,24 @@ namespace CalmToybox.Platform.Window;
 /// </summary>
 public sealed class WindowInput : IInputSource
 {
+    private readonly HashSet<KeyboardKey> _tapped = [];
     private Vector2? _mirrorAnchor;
+
+    /// <summary>
+    /// Collects the keys that went down since the last frame from Raylib's queue, which keeps a key
+    /// pressed and released between two polls that the up/down state alone would lose. Once a frame.
+    /// </summary>
+    internal void BeginFrame()
+    {
+        _tapped.Clear();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            _tapped.Add((KeyboardKey)key);
+        }
+    }
+
+    /// <summary>True when <paramref name="key"/> went down since the last frame.</summary>
+    internal bool WentDown(KeyboardKey key) => _tapped.Contains(key) || Raylib.IsKeyPressed(key);
 
     /// <inheritdoc/>
     public InputSnapshot Poll()
@@ -27,7 +44,7 @@ public sealed class WindowInput : IInputSource
             PointerReleasedEdge = Raylib.IsMouseButtonReleased(MouseButton.Left),
             PointerCanvas = cursor,
             BackDown = Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Back),
-            BackReleasedEdge = Raylib.IsKeyReleased(KeyboardKey.Escape) || Raylib.IsKeyReleased(KeyboardKey.Back),
+            BackReleasedEdge = Released(KeyboardKey.Escape) || Released(KeyboardKey.Back),
         };
 
         if (Raylib.IsMouseButtonDown(MouseButton.Right))
@@ -57,4 +74,7 @@ public sealed class WindowInput : IInputSource
 
         return snapshot;
     }
+
+    private bool Released(KeyboardKey key) =>
+        Raylib.IsKeyReleased(key) || (_tapped.Contains(key) && !Raylib.IsKeyDown(key));
 }
