@@ -1,0 +1,71 @@
+namespace CalmToybox.Platform.Window;
+
+/// <summary>
+/// Premultiplied RGBA pixels with every smaller level down to 1×1 appended, each a 2×2 box average
+/// of the one above. Built on the CPU because it can then run off the window thread, and because
+/// software GL takes a long time over its first mipmap generation.
+/// </summary>
+internal sealed class MipChain
+{
+    private MipChain(int width, int height, int levels, byte[] pixels)
+    {
+        Width = width;
+        Height = height;
+        Levels = levels;
+        Pixels = pixels;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public int Levels { get; }
+    public byte[] Pixels { get; }
+
+    /// <summary>The chain of <paramref name="rgba"/> (premultiplied, <paramref name="width"/> × <paramref name="height"/>).</summary>
+    public static MipChain Build(int width, int height, byte[] rgba)
+    {
+        var levels = 1;
+        long total = (long)width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h * 4;
+        }
+
+        var pixels = new byte[total];
+        rgba.AsSpan().CopyTo(pixels);
+        var src = 0;
+        var dst = width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1;)
+        {
+            var nw = Math.Max(1, w / 2);
+            var nh = Math.Max(1, h / 2);
+            for (var y = 0; y < nh; y++)
+            {
+                var y0 = Math.Min(y * 2, h - 1);
+                var y1 = Math.Min((y * 2) + 1, h - 1);
+                for (var x = 0; x < nw; x++)
+                {
+                    var x0 = Math.Min(x * 2, w - 1);
+                    var x1 = Math.Min((x * 2) + 1, w - 1);
+                    var a = src + (((y0 * w) + x0) * 4);
+                    var b = src + (((y0 * w) + x1) * 4);
+                    var c = src + (((y1 * w) + x0) * 4);
+                    var d = src + (((y1 * w) + x1) * 4);
+                    var o = dst + (((y * nw) + x) * 4);
+                    for (var k = 0; k < 4; k++)
+                    {
+                        pixels[o + k] = (byte)((pixels[a + k] + pixels[b + k] + pixels[c + k] + pixels[d + k] + 2) >> 2);
+                    }
+                }
+            }
+
+            src = dst;
+            dst += nw * nh * 4;
+            w = nw;
+            h = nh;
+        }
+
+        return new MipChain(width, height, levels, pixels);
+    }
+}

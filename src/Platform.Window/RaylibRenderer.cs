@@ -1,0 +1,399 @@
+using System.Numerics;
+using CalmToybox.Platform.Diagnostics;
+using CalmToybox.Platform.Drawing;
+using CalmToybox.Platform.Hosting;
+using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+
+namespace CalmToybox.Platform.Window;
+
+/// <summary>
+/// Draws frames into the window: the portrait canvas letterboxed into whatever size the window has,
+/// with everything blended premultiplied so soft edges stay clean. Textures are made once per image
+/// and kept while the image lives; baked layers keep a canvas-sized picture each until they end.
+/// Lives while the window is open; dispose before closing the window.
+/// </summary>
+public sealed class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private const int DiscSize = 256;
+    private const float DiscHalf = DiscSize / 2f;
+    private static readonly Color BarColour = new(28, 30, 36, 255);
+
+    private readonly FontSet _fonts;
+    private readonly Texture2D _disc;
+    private readonly Dictionary<int, (WeakReference<Drawing.Image> Image, Texture2D Texture)> _textures = [];
+    private readonly Dictionary<int, RenderTexture2D> _layers = [];
+    private readonly List<int> _dead = [];
+    private int _framesSinceSweep;
+
+    internal RaylibRenderer(FontSet fonts)
+    {
+        _fonts = fonts;
+        _disc = MakeDisc();
+    }
+
+    /// <summary>Textures currently held for images (for tests and leak checks).</summary>
+    public int CachedTextureCount => _textures.Count;
+
+    /// <summary>Baked layers currently held.</summary>
+    public int LayerCount => _layers.Count;
+
+    /// <inheritdoc/>
+    public void Render(RenderFrame frame)
+    {
+        UpdateLayers(frame);
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var (scale, offset) = Canvas.Letterbox(w, h);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BarColour);
+        var x0 = (int)MathF.Floor(offset.X);
+        var y0 = (int)MathF.Floor(offset.Y);
+        var x1 = (int)MathF.Ceiling(offset.X + (Canvas.Width * scale));
+        var y1 = (int)MathF.Ceiling(offset.Y + (Canvas.Height * scale));
+        Raylib.BeginScissorMode(x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0));
+        DrawCanvas(frame, scale, offset + (frame.Nudge * scale));
+        Raylib.EndScissorMode();
+        Raylib.EndDrawing();
+
+        if (++_framesSinceSweep >= 600)
+        {
+            _framesSinceSweep = 0;
+            SweepTextures();
+        }
+    }
+
+    /// <summary>Draws <paramref name="frame"/> at full canvas size (no nudge) and writes it as a PNG.</summary>
+    public bool SaveCanvas(RenderFrame frame, string path)
+    {
+        var target = Raylib.LoadRenderTexture(Canvas.Width, Canvas.Height);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            DrawCanvas(frame, 1f, Vector2.Zero);
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            var ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            return ok;
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        foreach (var (_, texture) in _textures.Values)
+        {
+            Raylib.UnloadTexture(texture);
+        }
+
+        foreach (var layer in _layers.Values)
+        {
+            Raylib.UnloadRenderTexture(layer);
+        }
+
+        _textures.Clear();
+        _layers.Clear();
+        Raylib.UnloadTexture(_disc);
+        _fonts.Dispose();
+    }
+
+    private void DrawCanvas(RenderFrame frame, float zoom, Vector2 offset)
+    {
+        Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0f, zoom));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+
+        // Wider than the canvas so a nudge never shows the bars through the edge.
+        var background = frame.Background with { A = 1f };
+        FillRect(new Vector2(Canvas.Width / 2f, Canvas.Height / 2f), Canvas.Width + 128f, Canvas.Height + 128f, 0f, 0f, Premultiplied(background));
+        foreach (var command in frame.Commands)
+        {
+            switch (command.Kind)
+            {
+                case DrawKind.BakedLayer:
+                    DrawLayer(command);
+                    break;
+                default:
+                    DrawOne(command);
+                    break;
+            }
+        }
+
+        Raylib.EndBlendMode();
+        Raylib.EndMode2D();
+    }
+
+    private void DrawOne(in DrawCommand command)
+    {
+        if (command.Kind == DrawKind.Text)
+        {
+            DrawText(command);
+        }
+        else if (command.Kind == DrawKind.Quad)
+        {
+            DrawQuad(command);
+        }
+    }
+
+    private void DrawQuad(in DrawCommand c)
+    {
+        var w = MathF.Abs(c.Size.X);
+        var h = MathF.Abs(c.Size.Y);
+        if (w <= 0f || h <= 0f || c.Tint.A <= 0f)
+        {
+            return;
+        }
+
+        var tint = Premultiplied(c.Tint);
+        if (c.Image is null)
+        {
+            FillRect(c.Centre, w, h, c.RotationDegrees, c.CornerRadius, tint);
+            return;
+        }
+
+        var texture = TextureFor(c.Image);
+        var source = new Rectangle(0, 0, c.Size.X < 0 ? -texture.Width : texture.Width, c.Size.Y < 0 ? -texture.Height : texture.Height);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(c.Centre.X, c.Centre.Y, w, h), new Vector2(w / 2f, h / 2f), c.RotationDegrees, tint);
+    }
+
+    private void DrawText(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0f || c.Tint.A <= 0f)
+        {
+            return;
+        }
+
+        var font = c.Bold ? _fonts.Bold : _fonts.Regular;
+        var spacing = font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? c.FontSize / 10f : 0f;
+        var measured = Raylib.MeasureTextEx(font, c.Text, c.FontSize, spacing);
+        var halfWidth = MathF.Abs(c.Size.X) / 2f;
+        var originX = c.Align switch
+        {
+            TextAlign.Left => halfWidth,
+            TextAlign.Right => measured.X - halfWidth,
+            _ => measured.X / 2f,
+        };
+        Raylib.DrawTextPro(font, c.Text, c.Centre, new Vector2(originX, measured.Y / 2f), c.RotationDegrees, c.FontSize, spacing, Premultiplied(c.Tint));
+    }
+
+    private void DrawLayer(in DrawCommand c)
+    {
+        if (!_layers.TryGetValue(c.LayerId, out var layer))
+        {
+            return;
+        }
+
+        var tint = c.Tint == default ? Colour.White : c.Tint;
+        var source = new Rectangle(0, 0, Canvas.Width, -Canvas.Height);
+        Raylib.DrawTexturePro(layer.Texture, source, new Rectangle(0, 0, Canvas.Width, Canvas.Height), Vector2.Zero, 0f, Premultiplied(tint));
+    }
+
+    private void UpdateLayers(RenderFrame frame)
+    {
+        foreach (var id in frame.EndedLayers)
+        {
+            if (_layers.Remove(id, out var ended))
+            {
+                Raylib.UnloadRenderTexture(ended);
+            }
+        }
+
+        foreach (var c in frame.Commands)
+        {
+            if (c.Kind != DrawKind.BakedLayer)
+            {
+                continue;
+            }
+
+            var fresh = !_layers.TryGetValue(c.LayerId, out var layer);
+            if (fresh)
+            {
+                layer = Raylib.LoadRenderTexture(Canvas.Width, Canvas.Height);
+                Raylib.SetTextureFilter(layer.Texture, TextureFilter.Bilinear);
+                _layers[c.LayerId] = layer;
+            }
+
+            var items = c.LayerItems;
+            if (!fresh && !c.LayerReset && (items is null || items.Count == 0))
+            {
+                continue;
+            }
+
+            Raylib.BeginTextureMode(layer);
+            if (fresh || c.LayerReset)
+            {
+                Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            }
+
+            if (items is not null)
+            {
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                foreach (var item in items)
+                {
+                    DrawOne(item);
+                }
+
+                Raylib.EndBlendMode();
+            }
+
+            Raylib.EndTextureMode();
+        }
+    }
+
+    // Every plain rectangle is cut from one soft disc: corners from its quarters, sides from its
+    // middle row and column, so rounded and rotated edges are smoothed by the texture, not the geometry.
+    private void FillRect(Vector2 centre, float w, float h, float rotation, float cornerRadius, Color tint)
+    {
+        var r = Math.Min(cornerRadius, Math.Min(w, h) / 2f);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(centre.X, centre.Y, 0f);
+        Rlgl.Rotatef(rotation, 0f, 0f, 1f);
+        var x0 = -w / 2f;
+        var y0 = -h / 2f;
+        if (r < 0.5f)
+        {
+            Piece(new Rectangle(DiscHalf - 1, DiscHalf - 1, 2, 2), new Rectangle(x0, y0, w, h), tint);
+        }
+        else
+        {
+            var x2 = (w / 2f) - r;
+            var y2 = (h / 2f) - r;
+            var innerW = w - (2f * r);
+            var innerH = h - (2f * r);
+            Piece(new Rectangle(0, 0, DiscHalf, DiscHalf), new Rectangle(x0, y0, r, r), tint);
+            Piece(new Rectangle(DiscHalf, 0, DiscHalf, DiscHalf), new Rectangle(x2, y0, r, r), tint);
+            Piece(new Rectangle(0, DiscHalf, DiscHalf, DiscHalf), new Rectangle(x0, y2, r, r), tint);
+            Piece(new Rectangle(DiscHalf, DiscHalf, DiscHalf, DiscHalf), new Rectangle(x2, y2, r, r), tint);
+            if (innerW > 0f)
+            {
+                Piece(new Rectangle(DiscHalf - 1, 0, 2, DiscHalf), new Rectangle(x0 + r, y0, innerW, r), tint);
+                Piece(new Rectangle(DiscHalf - 1, DiscHalf, 2, DiscHalf), new Rectangle(x0 + r, y2, innerW, r), tint);
+            }
+
+            if (innerH > 0f)
+            {
+                Piece(new Rectangle(0, DiscHalf - 1, DiscHalf, 2), new Rectangle(x0, y0 + r, r, innerH), tint);
+                Piece(new Rectangle(DiscHalf, DiscHalf - 1, DiscHalf, 2), new Rectangle(x2, y0 + r, r, innerH), tint);
+            }
+
+            if (innerW > 0f && innerH > 0f)
+            {
+                Piece(new Rectangle(DiscHalf - 1, DiscHalf - 1, 2, 2), new Rectangle(x0 + r, y0 + r, innerW, innerH), tint);
+            }
+        }
+
+        Rlgl.PopMatrix();
+    }
+
+    private void Piece(Rectangle source, Rectangle dest, Color tint) =>
+        Raylib.DrawTexturePro(_disc, source, dest, Vector2.Zero, 0f, tint);
+
+    private Texture2D TextureFor(Drawing.Image image)
+    {
+        if (_textures.TryGetValue(image.Id, out var cached))
+        {
+            return cached.Texture;
+        }
+
+        var texture = Upload(image.Width, image.Height, Premultiply(image.Rgba));
+        _textures[image.Id] = (new WeakReference<Drawing.Image>(image), texture);
+        return texture;
+    }
+
+    private void SweepTextures()
+    {
+        foreach (var (id, (image, texture)) in _textures)
+        {
+            if (!image.TryGetTarget(out _))
+            {
+                Raylib.UnloadTexture(texture);
+                _dead.Add(id);
+            }
+        }
+
+        foreach (var id in _dead)
+        {
+            _textures.Remove(id);
+        }
+
+        _dead.Clear();
+    }
+
+    /// <summary>Premultiplied RGBA pixels to a mipmapped, smoothly filtered texture.</summary>
+    internal static Texture2D Upload(int width, int height, byte[] premultipliedRgba) =>
+        Upload(MipChain.Build(width, height, premultipliedRgba));
+
+    /// <summary>A mip chain made by <see cref="MipChain.Build"/> to a smoothly filtered texture.</summary>
+    internal static unsafe Texture2D Upload(MipChain chain)
+    {
+        Texture2D texture;
+        fixed (byte* pixels = chain.Pixels)
+        {
+            var image = new RlImage
+            {
+                Data = pixels,
+                Width = chain.Width,
+                Height = chain.Height,
+                Mipmaps = chain.Levels,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib.SetTextureFilter(texture, chain.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    /// <summary>Straight-alpha RGBA bytes to premultiplied ones (a new array).</summary>
+    internal static byte[] Premultiply(byte[] rgba)
+    {
+        var result = new byte[rgba.Length];
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            var a = rgba[i + 3];
+            result[i] = (byte)(((rgba[i] * a) + 127) / 255);
+            result[i + 1] = (byte)(((rgba[i + 1] * a) + 127) / 255);
+            result[i + 2] = (byte)(((rgba[i + 2] * a) + 127) / 255);
+            result[i + 3] = a;
+        }
+
+        return result;
+    }
+
+    /// <summary>A colour as premultiplied 8-bit channels, the form every draw here blends in.</summary>
+    internal static Color Premultiplied(Colour c)
+    {
+        var a = Math.Clamp(c.A, 0f, 1f);
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return new Color(B(Math.Clamp(c.R, 0f, 1f) * a), B(Math.Clamp(c.G, 0f, 1f) * a), B(Math.Clamp(c.B, 0f, 1f) * a), B(a));
+    }
+
+    // A white disc filling the texture but for a two-texel clear rim, with a 1.5-texel soft edge.
+    private static Texture2D MakeDisc()
+    {
+        var px = new byte[DiscSize * DiscSize * 4];
+        const float radius = DiscHalf - 2f;
+        for (var y = 0; y < DiscSize; y++)
+        {
+            for (var x = 0; x < DiscSize; x++)
+            {
+                var dx = x + 0.5f - DiscHalf;
+                var dy = y + 0.5f - DiscHalf;
+                var d = MathF.Sqrt((dx * dx) + (dy * dy));
+                var a = (byte)Math.Clamp((int)MathF.Round((((radius - d) / 1.5f) + 0.5f) * 255f), 0, 255);
+                var i = ((y * DiscSize) + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = px[i + 3] = a;
+            }
+        }
+
+        return Upload(DiscSize, DiscSize, px);
+    }
+}

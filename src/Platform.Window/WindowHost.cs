@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using CalmToybox.Platform.Diagnostics;
+using CalmToybox.Platform.Hosting;
+using CalmToybox.Platform.Storage;
+using Raylib_cs;
+
+namespace CalmToybox.Platform.Window;
+
+/// <summary>
+/// The desktop window: opens it, owns its input, audio, desktop services and renderer, and runs the
+/// frame loop until the window is closed or the game quits. One per process; dispose to close.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly WindowOptions _options;
+    private readonly RaylibAudio? _audio;
+    private readonly RaylibRenderer _renderer;
+    private readonly WindowInput _input = new();
+    private volatile bool _closeRequested;
+    private bool _disposed;
+
+    private WindowHost(WindowOptions options, GameLog log, FontSet fonts)
+    {
+        _options = options;
+        Log = log;
+        _renderer = new RaylibRenderer(fonts);
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            _audio = new RaylibAudio();
+            Audio = _audio;
+        }
+        else
+        {
+            log.Line("audio: no device, running silent");
+            Audio = new SilentAudio(Raylib.GetTime);
+        }
+    }
+
+    /// <summary>The log the host writes to (and the game may share).</summary>
+    public GameLog Log { get; }
+    /// <summary>The window's input; the engine polls it once a frame.</summary>
+    public IInputSource Input => _input;
+    /// <summary>Sound: the audio device, or a silent stand-in when there is none.</summary>
+    public IAudioBackend Audio { get; }
+    /// <summary>The desktop's link opener and clipboard.</summary>
+    public IDesktopServices Desktop { get; } = new DesktopServices();
+    /// <summary>Draws frames into the window; <see cref="Run"/> calls it.</summary>
+    public IRenderBackend Renderer => _renderer;
+    /// <summary>True when sounds are heard (an audio device opened).</summary>
+    public bool HasAudioDevice => _audio is not null;
+
+    /// <summary>
+    /// Opens the window, or returns null with <paramref name="error"/> set when there is no display
+    /// or the window cannot be created.
+    /// </summary>
+    public static WindowHost? TryOpen(WindowOptions options, GameLog log, out string error)
+    {
+        var whyNot = DisplayProbe.WhyNot(Environment.GetEnvironmentVariable);
+        if (whyNot is not null)
+        {
+            error = whyNot;
+            return null;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var fonts = FontSet.RasteriseAsync(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), "Calm Toybox");
+        if (!Raylib.IsWindowReady())
+        {
+            error = "could not open a window on display " + (Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            return null;
+        }
+
+        Raylib.SetWindowMinSize(1, 1);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        error = "";
+        return new WindowHost(options, log, FontSet.Upload(fonts.GetAwaiter().GetResult(), log));
+    }
+
+    /// <summary>Runs <paramref name="driver"/> until the window closes or it asks to quit; returns the exit code.</summary>
+    public int Run(IFrameDriver driver)
+    {
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        var firstFrame = true;
+        while (!_closeRequested && !Raylib.WindowShouldClose() && !driver.QuitRequested)
+        {
+            if (Raylib.IsWindowMinimized())
+            {
+                // Nothing is seen, so nothing runs: wake a few times a second for the restore.
+                Raylib.PollInputEvents();
+                Thread.Sleep(50);
+                continue;
+            }
+
+            _input.BeginFrame();
+            if (_input.WentDown(KeyboardKey.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            var screenshot = _input.WentDown(KeyboardKey.F12);
+            var frame = driver.Frame(Raylib.GetFrameTime());
+            _audio?.Update();
+            _renderer.Render(frame);
+            Log.Flush();
+
+            if (screenshot)
+            {
+                SaveScreenshot(frame);
+            }
+
+            if (firstFrame)
+            {
+                firstFrame = false;
+                if (_options.ExitAfterFirstFrame)
+                {
+                    var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                    Console.WriteLine("first_frame_ms: " + GameLog.Num((float)Math.Round(ms, 1)));
+                    break;
+                }
+            }
+        }
+
+        return 0;
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _renderer.Dispose();
+        _audio?.Dispose();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            Raylib.CloseAudioDevice();
+        }
+
+        Raylib.CloseWindow();
+        Log.Flush();
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _closeRequested = true;
+    }
+
+    private void SaveScreenshot(RenderFrame frame)
+    {
+        try
+        {
+            var folder = ScreenshotFolder.Choose(ScreenshotFolder.UserPictures(), UserFolders.State);
+            Directory.CreateDirectory(folder);
+            var path = ScreenshotFolder.NewFilePath(folder, DateTime.Now);
+            Log.Line(_renderer.SaveCanvas(frame, path) ? "screenshot: " + path : "screenshot failed: " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Line("screenshot failed: " + e.Message);
+        }
+    }
+}

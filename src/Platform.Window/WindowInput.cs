@@ -1,0 +1,80 @@
+using System.Numerics;
+using CalmToybox.Platform.Hosting;
+using Raylib_cs;
+
+namespace CalmToybox.Platform.Window;
+
+/// <summary>
+/// The window's mouse, touch and keys as the game's input: left button = the pointer and touch 0;
+/// right button held = two touches mirrored about where it went down; Escape or Back = the back key.
+/// Positions are canvas pixels through the letterbox. Lives while the window is open.
+/// </summary>
+public sealed class WindowInput : IInputSource
+{
+    private readonly HashSet<KeyboardKey> _tapped = [];
+    private Vector2? _mirrorAnchor;
+
+    /// <summary>
+    /// Collects the keys that went down since the last frame from Raylib's queue, which keeps a key
+    /// pressed and released between two polls that the up/down state alone would lose. Once a frame.
+    /// </summary>
+    internal void BeginFrame()
+    {
+        _tapped.Clear();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            _tapped.Add((KeyboardKey)key);
+        }
+    }
+
+    /// <summary>True when <paramref name="key"/> went down since the last frame.</summary>
+    internal bool WentDown(KeyboardKey key) => _tapped.Contains(key) || Raylib.IsKeyPressed(key);
+
+    /// <inheritdoc/>
+    public InputSnapshot Poll()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var cursor = Canvas.WindowToCanvas(Raylib.GetMousePosition(), w, h);
+        var left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var snapshot = new InputSnapshot
+        {
+            PointerDown = left,
+            PointerPressedEdge = Raylib.IsMouseButtonPressed(MouseButton.Left),
+            PointerReleasedEdge = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            PointerCanvas = cursor,
+            BackDown = Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Back),
+            BackReleasedEdge = Released(KeyboardKey.Escape) || Released(KeyboardKey.Back),
+        };
+
+        if (Raylib.IsMouseButtonDown(MouseButton.Right))
+        {
+            _mirrorAnchor ??= cursor;
+            var (touch0, touch1) = TwoFingerMirror.Touches(_mirrorAnchor.Value, cursor);
+            snapshot.Touches.Add(touch0);
+            snapshot.Touches.Add(touch1);
+        }
+        else
+        {
+            _mirrorAnchor = null;
+            if (left)
+            {
+                snapshot.Touches.Add(cursor);
+            }
+            else
+            {
+                // Only a touch screen reports points while no mouse button is down; GLFW mirrors the mouse otherwise.
+                var count = Raylib.GetTouchPointCount();
+                for (var i = 0; i < count; i++)
+                {
+                    snapshot.Touches.Add(Canvas.WindowToCanvas(Raylib.GetTouchPosition(i), w, h));
+                }
+            }
+        }
+
+        return snapshot;
+    }
+
+    private bool Released(KeyboardKey key) =>
+        Raylib.IsKeyReleased(key) || (_tapped.Contains(key) && !Raylib.IsKeyDown(key));
+}

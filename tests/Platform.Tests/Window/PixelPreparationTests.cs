@@ -1,0 +1,70 @@
+using CalmToybox.Platform.Drawing;
+using CalmToybox.Platform.Window;
+
+namespace CalmToybox.Platform.Tests.Window;
+
+public class PixelPreparationTests
+{
+    [Fact]
+    public void Premultiplying_scales_colour_by_alpha_so_clear_pixels_cannot_darken_an_edge()
+    {
+        byte[] rgba = [255, 128, 0, 255, 255, 255, 255, 0, 200, 100, 50, 128];
+
+        var result = RaylibRenderer.Premultiply(rgba);
+
+        Assert.Equal([255, 128, 0, 255, 0, 0, 0, 0, 100, 50, 25, 128], result);
+        Assert.Equal(200, rgba[8]);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.5f, 0.25f, 1f, 255, 128, 64, 255)]
+    [InlineData(1f, 1f, 1f, 0.5f, 128, 128, 128, 128)]
+    [InlineData(2f, -1f, 0.5f, 1.5f, 255, 0, 128, 255)]
+    [InlineData(1f, 1f, 1f, 0f, 0, 0, 0, 0)]
+    public void Tints_are_premultiplied_and_clamped(float r, float g, float b, float a, byte er, byte eg, byte eb, byte ea)
+    {
+        var c = RaylibRenderer.Premultiplied(new Colour(r, g, b, a));
+
+        Assert.Equal((er, eg, eb, ea), (c.R, c.G, c.B, c.A));
+    }
+
+    [Theory]
+    [InlineData(1, 1, 1)]
+    [InlineData(4, 4, 3)]
+    [InlineData(5, 3, 3)]
+    [InlineData(256, 1, 9)]
+    [InlineData(2048, 1024, 12)]
+    public void The_mip_chain_runs_down_to_one_pixel(int width, int height, int levels)
+    {
+        var chain = MipChain.Build(width, height, new byte[width * height * 4]);
+
+        Assert.Equal(levels, chain.Levels);
+        long expected = 0;
+        for (int w = width, h = height, i = 0; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            expected += (long)w * h * 4;
+        }
+
+        Assert.Equal(expected, chain.Pixels.Length);
+    }
+
+    [Fact]
+    public void Each_mip_level_averages_the_pixels_above_it()
+    {
+        // 2 × 2: opaque red, clear, clear, opaque white (premultiplied).
+        byte[] rgba = [255, 0, 0, 255, 0, 0, 0, 0, 0, 0, 0, 0, 255, 255, 255, 255];
+
+        var chain = MipChain.Build(2, 2, rgba);
+
+        Assert.Equal(rgba, chain.Pixels[..16]);
+        Assert.Equal([128, 64, 64, 128], chain.Pixels[16..]);
+    }
+
+    [Fact]
+    public void Sound_samples_become_16_bit_with_out_of_range_values_clamped()
+    {
+        var pcm = RaylibAudio.ToPcm16([0f, 1f, -1f, 0.5f, 3f, -7f, float.NaN]);
+
+        Assert.Equal([0, 32767, -32767, 16384, 32767, -32767, 0], pcm);
+    }
+}
