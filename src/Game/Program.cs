@@ -1,3 +1,6 @@
+using CalmToybox.Platform.Art;
+using CalmToybox.Platform.Core;
+using CalmToybox.Platform.Storage;
 using CalmToybox.Platform.Window;
 using CalmToybox.Platform.Window.Gallery;
 
@@ -5,11 +8,32 @@ namespace CalmToybox.Game;
 
 internal static class Program
 {
-    // Until the engine drives the window, the game opens the window gallery. Its art is made on a
-    // worker while the window opens, which is most of the start-up time.
     private static int Main(string[] args)
     {
-        var art = Task.Run(WindowGallery.LoadArt);
-        return DesktopProgram.Run(host => new WindowGallery(host.Input, host.Audio, art.GetAwaiter().GetResult()), args);
+        if (args.Contains("--gallery"))
+        {
+            var art = Task.Run(WindowGallery.LoadArt);
+            return DesktopProgram.Run(host => new WindowGallery(host.Input, host.Audio, art.GetAwaiter().GetResult()), args);
+        }
+
+        // The vector library's first picture is slow; warm it up while the window opens.
+        SvgRasterizer.StartWarmUp();
+        return DesktopProgram.Run(host => CreateEngine(host, args), args);
+    }
+
+    private static Engine CreateEngine(WindowHost host, string[] args)
+    {
+        var engine = new Engine(new EngineServices
+        {
+            Input = host.Input,
+            Audio = host.Audio,
+            Desktop = host.Desktop,
+            Log = host.Log,
+            Settings = new SettingsStore(UserFolders.Config, host.Log),
+        });
+        GameSetup.Register(engine);
+        engine.LoadNow(engine.Scenes.All[0].Name);
+        _ = args;
+        return engine;
     }
 }

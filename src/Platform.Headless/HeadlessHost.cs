@@ -29,7 +29,7 @@ public sealed class HeadlessHost : IDisposable
         Input = new ScriptedInput();
         Desktop = new RecordingDesktop();
         Engine? engine = null;
-        Audio = new RecordingAudio(() => engine?.Time.Precise ?? 0);
+        Audio = new SilentAudio(() => engine?.Time.Precise ?? 0);
         Settings = new SettingsStore(SettingsFolder, Log);
         engine = new Engine(new EngineServices { Input = Input, Audio = Audio, Desktop = Desktop, Settings = Settings, Log = Log, Seed = seed })
         {
@@ -47,7 +47,7 @@ public sealed class HeadlessHost : IDisposable
     public ScriptedInput Input { get; }
 
     /// <summary>The silent audio backend.</summary>
-    public RecordingAudio Audio { get; }
+    public SilentAudio Audio { get; }
 
     /// <summary>Links and clipboard recorder.</summary>
     public RecordingDesktop Desktop { get; }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using CalmToybox.Platform.Audio;
 using CalmToybox.Platform.Diagnostics;
 using CalmToybox.Platform.Hosting;
 using CalmToybox.Platform.Storage;

@@ -68,25 +68,3 @@ public sealed class AudioService
     private void Raise(SoundEventKind kind, SoundSource source) =>
         Events?.Invoke(new SoundEvent(kind, source.Object.Name, source.Clip?.Name ?? "", _frame(), source));
 }
-
-/// <summary>A backend that plays nothing (no audio device); voices end at once.</summary>
-public sealed class SilentAudio : IAudioBackend
-{
-    private int _next;
-
-    /// <inheritdoc/>
-    public int Play(SoundClip clip, bool loop, float volume, bool muted) => _next++;
-
-    /// <inheritdoc/>
-    public void Stop(int voice)
-    {
-    }
-
-    /// <inheritdoc/>
-    public void SetMuted(int voice, bool muted)
-    {
-    }
-
-    /// <inheritdoc/>
-    public bool IsPlaying(int voice) => false;
-}

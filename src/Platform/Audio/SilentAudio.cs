@@ -1,7 +1,6 @@
-using CalmToybox.Platform.Audio;
 using CalmToybox.Platform.Hosting;
 
-namespace CalmToybox.Platform.Window;
+namespace CalmToybox.Platform.Audio;
 
 /// <summary>The audio of a machine without a sound device: voices exist for their length, nothing is heard.</summary>
 public sealed class SilentAudio : IAudioBackend
@@ -12,6 +11,12 @@ public sealed class SilentAudio : IAudioBackend
 
     /// <summary>A silent backend timed by <paramref name="clock"/> (seconds).</summary>
     public SilentAudio(Func<double> clock) => _clock = clock;
+
+    /// <summary>A silent backend timed by the real clock.</summary>
+    public SilentAudio()
+        : this(() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency)
+    {
+    }
 
     /// <inheritdoc/>
     public int Play(SoundClip clip, bool loop, float volume, bool muted)
