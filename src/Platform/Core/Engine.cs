@@ -29,6 +29,7 @@ public sealed class Engine : IFrameDriver
     private readonly List<(Behaviour Behaviour, bool WholeObject)> _teardowns = [];
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = [];
     private readonly List<Button> _clicks = [];
+    private readonly Stack<SceneObject> _visitStack = new();
     private int _loading;
     private double _physicsClock;
     private SceneObject? _pressTarget;
@@ -454,7 +455,9 @@ public sealed class Engine : IFrameDriver
     /// <summary>Visits live objects in scene order (scene roots, then kept roots); the visitor returns false to stop.</summary>
     internal void Visit(Func<SceneObject, bool> visitor, bool intoBakedLayers = true)
     {
-        var stack = new Stack<SceneObject>();
+        // Visitors are the engine's own and never visit again, so one stack serves every walk.
+        var stack = _visitStack;
+        stack.Clear();
         for (var r = _keptRoots.Count - 1; r >= 0; r--)
         {
             stack.Push(_keptRoots[r]);
