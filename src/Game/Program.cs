@@ -30,6 +30,7 @@ internal static class Program
             Desktop = host.Desktop,
             Log = host.Log,
             Settings = new SettingsStore(UserFolders.Config, host.Log),
+            Art = new ArtLibrary(ArtLibrary.FindAssetsRoot(), host.Log, Path.Combine(UserFolders.State, "art-cache")),
         });
         GameSetup.Register(engine);
         engine.LoadNow(engine.Scenes.All[0].Name);

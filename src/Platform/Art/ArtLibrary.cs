@@ -23,15 +23,23 @@ public sealed class ArtLibrary
     private readonly Dictionary<string, Sprite> _codeSprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Image> _placeholders = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly RasterCache? _cache;
 
     /// <summary>A library over <paramref name="assetsRoot"/> (the folder holding <c>art/</c>), logging failures to <paramref name="log"/>.</summary>
     public ArtLibrary(string assetsRoot, GameLog log)
+        : this(assetsRoot, log, null)
+    {
+    }
+
+    /// <summary>A library that also keeps rasterised pictures in <paramref name="cacheFolder"/> between runs (null: no cache).</summary>
+    public ArtLibrary(string assetsRoot, GameLog log, string? cacheFolder)
     {
         ArgumentNullException.ThrowIfNull(assetsRoot);
         ArgumentNullException.ThrowIfNull(log);
         AssetsRoot = Path.GetFullPath(assetsRoot);
         _artRoot = Path.Combine(AssetsRoot, "art");
         _log = log;
+        _cache = cacheFolder is null ? null : new RasterCache(cacheFolder, log);
         SvgRasterizer.StartWarmUp();
     }
 
@@ -96,16 +104,7 @@ public sealed class ArtLibrary
             return cached;
         }
 
-        Image image;
-        try
-        {
-            image = SvgRasterizer.Rasterize(name, svgText);
-        }
-        catch (InvalidDataException e)
-        {
-            image = Missing(name, "broken svg: " + (e.InnerException?.Message ?? e.Message));
-        }
-
+        var image = RasterizeCached(name, svgText, 1f);
         var sprite = new Sprite(image, pixelsPerUnit, name);
         _codeSprites[name] = sprite;
         return sprite;
@@ -164,9 +163,26 @@ public sealed class ArtLibrary
             return Missing(name, "unreadable: " + e.Message);
         }
 
+        return RasterizeCached(name, text, resolution);
+    }
+
+    private Image RasterizeCached(string name, string svgText, float resolution)
+    {
+        var key = _cache is null ? null : RasterCache.KeyOf(svgText, "x" + resolution.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (key is not null && _cache!.TryLoad(name, key) is { } hit)
+        {
+            return hit;
+        }
+
         try
         {
-            return SvgRasterizer.Rasterize(name, text, resolution);
+            var image = SvgRasterizer.Rasterize(name, svgText, resolution);
+            if (key is not null)
+            {
+                _cache!.Store(key, image);
+            }
+
+            return image;
         }
         catch (InvalidDataException e)
         {

@@ -1,0 +1,60 @@
+using CalmToybox.Platform.Art;
+using CalmToybox.Platform.Diagnostics;
+
+namespace CalmToybox.Platform.Tests.Art;
+
+public sealed class RasterCacheTests : IDisposable
+{
+    private const string Svg = "<svg xmlns='http://www.w3.org/2000/svg' width='8' height='4'><rect width='4' height='4' fill='#ff0000'/></svg>";
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "ct-raster-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, true);
+        }
+    }
+
+    [Fact]
+    public void A_second_start_reads_the_same_pixels_back_from_the_cache()
+    {
+        var lines = new List<string>();
+        var log = new GameLog();
+        log.Written += lines.Add;
+        var first = new ArtLibrary(_folder, log, Path.Combine(_folder, "cache")).FromSvg("probe", Svg);
+        Assert.Single(Directory.GetFiles(Path.Combine(_folder, "cache")));
+
+        var second = new ArtLibrary(_folder, log, Path.Combine(_folder, "cache")).FromSvg("probe", Svg);
+        Assert.Equal(first.Image.Rgba, second.Image.Rgba);
+        Assert.Equal((8, 4), (second.Image.Width, second.Image.Height));
+        Assert.Empty(lines);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(40)]
+    public void A_damaged_cache_file_is_ignored_and_the_picture_drawn_again(int keepBytes)
+    {
+        var cache = Path.Combine(_folder, "cache");
+        var log = new GameLog();
+        var good = new ArtLibrary(_folder, log, cache).FromSvg("probe", Svg);
+        var file = Directory.GetFiles(cache).Single();
+        File.WriteAllBytes(file, File.ReadAllBytes(file)[..keepBytes]);
+
+        var again = new ArtLibrary(_folder, log, cache).FromSvg("probe", Svg);
+        Assert.False(again.Image.IsPlaceholder);
+        Assert.Equal(good.Image.Rgba, again.Image.Rgba);
+    }
+
+    [Fact]
+    public void Changed_art_does_not_reuse_an_old_picture()
+    {
+        var cache = Path.Combine(_folder, "cache");
+        var log = new GameLog();
+        var red = new ArtLibrary(_folder, log, cache).FromSvg("probe", Svg);
+        var blue = new ArtLibrary(_folder, log, cache).FromSvg("probe", Svg.Replace("#ff0000", "#0000ff", StringComparison.Ordinal));
+        Assert.NotEqual(red.Image.Rgba, blue.Image.Rgba);
+    }
+}
