@@ -34,7 +34,33 @@ internal sealed class PaintingRig : IDisposable
 
     public IEnumerable<SoundEvent> BrushSounds => Host.SoundEvents.Where(e => e.ObjectName == "Brush");
 
-    public SceneObject Find(string name) => Toy.Engine.FindByName(name) ?? throw new InvalidOperationException("no " + name);
+    /// <summary>An object of the toy or its panel by name, active or not.</summary>
+    public SceneObject Find(string name) =>
+        Search(Toy.Context.Root, name) ?? Search(Toy.Context.ColourPanel, name) ?? throw new InvalidOperationException("no " + name);
+
+    private static SceneObject? Search(SceneObject from, string name)
+    {
+        if (from.Name == name)
+        {
+            return from;
+        }
+
+        // Dots are many and nameless to this search; skip them.
+        if (from.Get<BakedLayer>() is not null)
+        {
+            return null;
+        }
+
+        foreach (var child in from.Children)
+        {
+            if (Search(child, name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
 
     public static Colour ColourOf(SceneObject dot) => dot.Get<UIImage>()!.Colour;
 
