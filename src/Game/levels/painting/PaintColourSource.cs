@@ -4,6 +4,7 @@ using CalmToybox.Platform.Audio;
 using CalmToybox.Platform.Core;
 using CalmToybox.Platform.Drawing;
 using CalmToybox.Platform.Hosting;
+using CalmToybox.Platform.Physics;
 
 namespace CalmToybox.Game.Levels.Painting;
 
@@ -75,7 +76,10 @@ public sealed class PaintColourSource : Behaviour
     protected override void OnStep()
     {
         PlaceMarker();
-        if (Picker?.image is { } palette && palette.Colour != _lastPickerTint)
+
+        // The picker steps before this wiring, so a press on the palette has tinted it already; the press
+        // itself counts too, so picking the same colour again after a swatch still takes it back.
+        if (Picker?.image is { } palette && (palette.Colour != _lastPickerTint || PressedOnPalette()))
         {
             _lastPickerTint = palette.Colour;
             FeedbackGate.PlaySound(Object.Get<SoundSource>());
@@ -116,6 +120,17 @@ public sealed class PaintColourSource : Behaviour
                 }
             }
         }
+    }
+
+    private bool PressedOnPalette()
+    {
+        if (!Game.Input.Pressed || PaletteMarker?.Get<Collider>() is not { } marker)
+        {
+            return false;
+        }
+
+        var p = Game.Input.WorldPosition;
+        return marker.OverlapPoint(new Vector2(p.X, p.Y));
     }
 
     /// <summary>Keeps the marker on the palette's top-left corner, converted from screen UI to world units.</summary>

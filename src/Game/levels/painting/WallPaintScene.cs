@@ -29,7 +29,7 @@ public static class WallPaintScene
     public const float DotSize = 0.56f;
 
     /// <summary>Diameter of a small dot, world units.</summary>
-    public const float SmallDotSize = 0.4f;
+    public const float SmallDotSize = 0.46f;
 
     /// <summary>Side of the palette texture in pixels.</summary>
     public const int PaletteTextureSize = 256;
@@ -56,7 +56,7 @@ public static class WallPaintScene
 
         // Soft light over wall and paint alike, so an erased patch still matches the bare wall.
         var light = engine.Create("WallLight", root);
-        light.LocalPosition = new Vector3(0f, 0.95f, 0f);
+        light.LocalPosition = new Vector3(0f, 1.5f, 0f);
         light.Add(new SpriteRenderer { Sprite = art.Sprite("painting/wall_light"), SortingOrder = 5 });
 
         var dots = engine.Create("Dots", root);

@@ -46,6 +46,19 @@ public sealed class ChoosingAColourInThePanel : IDisposable
         Assert.All(_rig.Stamped.Skip(1), d => Assert.Equal(picked, PaintingRig.ColourOf(d)));
     }
 
+    [Fact]
+    public void PickingTheSameColourAgainAfterASwatchTakesItBack()
+    {
+        _rig.TapPanel("Palette");
+        var picked = _rig.ColourSource.Colour;
+        _rig.TapPanel("Swatch8");
+        Assert.Equal(WallPaintScene.SwatchColours[7], _rig.ColourSource.Colour);
+
+        _rig.TapPanel("Palette");
+
+        Assert.Equal(picked, _rig.ColourSource.Colour);
+    }
+
     [Theory]
     [InlineData(60f, 0f)]
     [InlineData(0f, -70f)]
