@@ -71,6 +71,18 @@ public sealed class PickingFromThePalette : IDisposable
     }
 
     [Fact]
+    public void ALargerPictureSwappedInLaterIsNeverReadPastThePixelsHeld()
+    {
+        _picker.image!.Sprite = new Sprite(Image.Solid("larger", 512, 512, Colour.Black), 512);
+        var corner = _marker.Position;
+
+        _host.PressAt(new Vector2(corner.X + 0.9f, corner.Y - 0.1f));
+
+        Assert.Equal(["clicked x460y461"], _host.LogLines);
+        Assert.Equal(Colour.White, _picker.image.Colour);
+    }
+
+    [Fact]
     public void APressOffEveryMarkerNeitherLogsNorTints()
     {
         var plain = _host.Engine.Create("Plain");
