@@ -105,13 +105,18 @@ public static class HiddenPinScene
         return pin;
     }
 
-    /// <summary>The found pin pops up a little, wiggles twice and glows in slow pulses until the reload.</summary>
+    /// <summary>
+    /// The found pin rises above the pile it lay under, pops up a little, wiggles twice and glows in slow
+    /// pulses until the reload.
+    /// </summary>
     private static AnimationClip FoundClip()
     {
         var warm = Colour.White;
         var dim = new Colour(1f, 1f, 1f, 0.55f);
         var off = new Colour(1f, 1f, 1f, 0f);
+        var lift = new Vector3(0f, 0f, -(Level11.TargetDepth + 5f));
         return new AnimationClip(FoundState, 2.4f) { Additive = true }
+            .Position("", (0f, lift))
             .Scale(
                 "",
                 (0f, Vector3.One),
