@@ -35,7 +35,8 @@ public static class HiddenPinScene
 
         var board = engine.Create("CorkBoard", root);
         board.LocalPosition = new Vector3(0f, 0f, 200f);
-        board.Add(new SpriteRenderer { Sprite = art.Sprite("hidden_pin/board"), SortingOrder = 0 });
+        // Above whatever backdrop the level host may draw, below the pins.
+        board.Add(new SpriteRenderer { Sprite = art.Sprite("hidden_pin/board"), SortingOrder = 1 });
         BuildRim(engine, root);
 
         var pictures = new List<Sprite>();
