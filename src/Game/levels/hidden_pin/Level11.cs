@@ -96,10 +96,9 @@ public sealed class Level11 : Behaviour
                 renderer.SortingOrder = PinSortingOrder;
             }
 
-            // A resting pin lies in a pile among others, so its outline is only for picking; it turns
-            // solid when flung (see Pin), so flung pins glide over the piles and bump into each other.
-            var outline = pin.Add<PolygonCollider>();
-            outline.IsTrigger = true;
+            // A resting pin lies in a pile among others, so its outline is only for picking; it starts
+            // colliding when flung (see Pin), so flung pins glide over the piles and bump into each other.
+            var outline = pin.Add(new PolygonCollider { Collides = false });
             outline.FromSprite(picture);
 
             var gx = random.Range(-260, 255);

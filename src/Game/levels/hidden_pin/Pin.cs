@@ -76,7 +76,7 @@ public sealed class Pin : Behaviour
         // Once free, the pin bumps into the board's rim and into other flung pins.
         foreach (var collider in Object.GetAll<Collider>())
         {
-            collider.IsTrigger = false;
+            collider.Collides = true;
         }
 
         var d = input.WorldPosition - Object.Position;
