@@ -16,6 +16,7 @@ public abstract class Collider : Component
 {
     private static int s_nextId;
     private bool _isTrigger;
+    private bool _collides = true;
     private float _friction = 0.4f;
     private float _bounciness;
 
@@ -32,6 +33,23 @@ public abstract class Collider : Component
             foreach (var f in Fixtures)
             {
                 f.IsSensor = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Takes part in solid contacts (the default). When false the collider pushes and stops nothing, yet it
+    /// can still be picked by the pointer and found by point queries; trigger contacts are unaffected.
+    /// </summary>
+    public bool Collides
+    {
+        get => _collides;
+        set
+        {
+            _collides = value;
+            foreach (var f in Fixtures)
+            {
+                f.CollidesWith = value ? Category.All : Category.None;
             }
         }
     }
@@ -138,6 +156,7 @@ public abstract class Collider : Component
         {
             var fixture = Host.CreateFixture(shape);
             fixture.IsSensor = _isTrigger;
+            fixture.CollidesWith = _collides ? Category.All : Category.None;
             fixture.Friction = _friction;
             fixture.Restitution = _bounciness;
             fixture.Tag = this;
