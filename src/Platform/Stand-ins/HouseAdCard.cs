@@ -108,14 +108,14 @@ public sealed class HouseAdCard : Behaviour
         var c = card._card;
         StandInUi.Rect(c, "Shadow", new Vector2(0f, -14f), new Vector2(900f, 1320f), Colour.FromHex("#2a1f3333"), 64f, Sorting + 1);
         StandInUi.Rect(c, "Face", Vector2.Zero, new Vector2(900f, 1320f), StandInUi.Card, 64f, Sorting + 2).RaycastTarget = true;
-        StandInUi.Rect(c, "PictureBed", new Vector2(0f, 230f), new Vector2(780f, 700f), StandInUi.Mist, 48f, Sorting + 3);
+        StandInUi.Rect(c, "PictureBed", new Vector2(0f, 250f), new Vector2(780f, 640f), StandInUi.Mist, 48f, Sorting + 3);
         if (creative.ArtName.Length > 0)
         {
-            StandInUi.Rect(c, "Picture", new Vector2(0f, 230f), new Vector2(600f, 600f), Colour.White, 0f, Sorting + 4, engine.Art.Sprite(creative.ArtName, resolution: 2.5f));
+            StandInUi.Rect(c, "Picture", new Vector2(0f, 250f), new Vector2(560f, 560f), Colour.White, 0f, Sorting + 4, engine.Art.Sprite(creative.ArtName, resolution: 2.5f));
         }
 
-        StandInUi.Rect(c, "AdBadge", new Vector2(-360f, 610f), new Vector2(112f, 56f), Colour.FromHex("#e3d8ec"), 28f, Sorting + 5);
-        StandInUi.Text(c, "AdBadgeText", videoSeconds > 0f ? "Video" : "Ad", new Vector2(-360f, 610f), 30f, StandInUi.Ink, Sorting + 6, bold: true, width: 112f);
+        StandInUi.Rect(c, "AdBadge", new Vector2(-360f, 618f), new Vector2(112f, 56f), Colour.FromHex("#e3d8ec"), 28f, Sorting + 5);
+        StandInUi.Text(c, "AdBadgeText", videoSeconds > 0f ? "Video" : "Ad", new Vector2(-360f, 618f), 30f, StandInUi.Ink, Sorting + 6, bold: true, width: 112f);
 
         var textY = videoSeconds > 0f ? -150f : -190f;
         StandInUi.Text(c, "Headline", creative.Headline, new Vector2(0f, textY), 62f, StandInUi.Ink, Sorting + 4, bold: true, width: 820f);

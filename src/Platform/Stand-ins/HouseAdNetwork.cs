@@ -58,6 +58,9 @@ public sealed class HouseAdNetwork
     /// <summary>The banner shown on screen now, or null.</summary>
     public HouseBannerView? VisibleBanner { get; internal set; }
 
+    /// <summary>Raised when an ad comes on screen (inside its show call), for tests and tools.</summary>
+    public event Action<HouseAd>? AdShown;
+
     /// <summary>The network of an engine (made on first use, lives as long as the engine).</summary>
     public static HouseAdNetwork For(Engine engine)
     {
@@ -66,6 +69,8 @@ public sealed class HouseAdNetwork
     }
 
     internal void Add(HouseAd ad) => _ads.Add(ad);
+
+    internal void RaiseShown(HouseAd ad) => AdShown?.Invoke(ad);
 
     /// <summary>Null when the placement fills, else the error text.</summary>
     internal string? FillError(string placement)

@@ -64,6 +64,7 @@ public sealed class HouseBannerView : HouseAd
         network.VisibleBanner = this;
         _strip = HouseBannerStrip.Open(owner, this, network.NextCreative());
         Queue(OnImpression);
+        network.RaiseShown(this);
         return true;
     }
 

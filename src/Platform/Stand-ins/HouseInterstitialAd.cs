@@ -31,6 +31,7 @@ public sealed class HouseInterstitialAd : HouseAd
         network.ShowingFullScreen = this;
         _card = HouseAdCard.Open(owner, this, network.NextCreative(), videoSeconds: 0f);
         Queue(OnImpression);
+        network.RaiseShown(this);
         return true;
     }
 

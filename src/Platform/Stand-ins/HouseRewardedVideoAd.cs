@@ -44,6 +44,7 @@ public sealed class HouseRewardedVideoAd : HouseAd
         network.ShowingFullScreen = this;
         _card = HouseAdCard.Open(owner, this, network.NextCreative(), Math.Max(0.5f, network.VideoSeconds));
         Queue(OnImpression);
+        network.RaiseShown(this);
         return true;
     }
 

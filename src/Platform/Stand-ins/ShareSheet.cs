@@ -14,7 +14,7 @@ namespace CalmToybox.Platform.StandIns;
 public sealed class ShareSheet : Behaviour
 {
     private const int Sorting = 6000;
-    private const float SheetHeight = 980f;
+    private const float SheetHeight = 850f;
     private AndroidInterop _interop = null!;
     private UIText _status = null!;
     private SceneObject _sheet = null!;

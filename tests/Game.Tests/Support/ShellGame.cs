@@ -67,6 +67,16 @@ public sealed class ShellGame : IDisposable
         Host.Step();
     }
 
+    /// <summary>Interstitial objects made so far: one at start, one more for every show request and every close.</summary>
+    public int InterstitialObjects => Ads.Ads.Count(a => a is HouseInterstitialAd);
+
+    /// <summary>Goes back to the menu by a plain scene load (no home action, so no "adsPlay" step).</summary>
+    public void LoadMenuDirectly()
+    {
+        Engine.Scenes.Load(MainScreenScene.Name);
+        Host.Step(2);
+    }
+
     /// <summary>Lets the ads load (a little more than the network's delay) and their callbacks arrive.</summary>
     public void LetAdsLoad() => Host.StepSeconds(Ads.LoadDelaySeconds + 0.2f);
 
