@@ -41,6 +41,9 @@ public sealed class ShellScreensLookFinished
         game.StartLevel(level);
         game.LetAdsLoad();
         Save(game, name);
+        game.Host.PressAtUi(new System.Numerics.Vector2(game.Find("SoundBtn").Position.X, game.Find("SoundBtn").Position.Y));
+        Save(game, name + "-pressed");
+        game.Host.Release();
         Assert.Equal(banner, game.DrawnTexts().Contains("Open"));
         Assert.Contains("Level " + level, game.DrawnTexts());
     }
