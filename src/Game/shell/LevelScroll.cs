@@ -5,13 +5,17 @@ using CalmToybox.Platform.Input;
 namespace CalmToybox.Game.Shell;
 
 /// <summary>
-/// Drags the menu's strip of level buttons up and down (with a little glide after letting go). A drag longer
+/// Drags the menu's strip of level buttons up and down (with a little glide after letting go; the mouse wheel
+/// scrolls it too). A drag longer
 /// than a few pixels is a scroll, not a press: the level buttons ignore the release that ends it.
 /// </summary>
 public sealed class LevelScroll : Behaviour
 {
     /// <summary>Pointer travel in canvas pixels after which a press becomes a scroll.</summary>
     public const float DragThreshold = 24f;
+
+    /// <summary>Canvas pixels the strip moves per notch of the mouse wheel.</summary>
+    public const float PixelsPerNotch = 140f;
 
     /// <summary>The strip moved (its local y is the scroll offset; <see cref="clampObject"/> keeps it in range).</summary>
     public SceneObject? Strip;
@@ -49,6 +53,13 @@ public sealed class LevelScroll : Behaviour
             _scrolling = false;
             _startY = _lastY = y;
             _velocity = 0f;
+        }
+
+        if (input.Wheel != 0f && !_tracking && Blocker is not { ActiveInScene: true })
+        {
+            // Turning the wheel up brings the first rows back, as in any list.
+            _velocity = 0f;
+            MoveBy(-input.Wheel * PixelsPerNotch);
         }
 
         var dt = MathF.Max(Game.Time.FrameTime, 1e-4f);

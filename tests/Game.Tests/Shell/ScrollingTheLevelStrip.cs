@@ -58,6 +58,27 @@ public sealed class ScrollingTheLevelStrip
     }
 
     [Fact]
+    public void TheMouseWheelScrollsTheStripWithinItsRange()
+    {
+        using var game = new ShellGame();
+        var strip = game.Find("LevelStrip");
+        game.Host.Input.Scroll(-2f);
+        game.Host.Step();
+        Assert.Equal(2f * LevelScroll.PixelsPerNotch, strip.LocalPosition.Y);
+        game.Host.Input.Scroll(-20f);
+        game.Host.Step();
+        Assert.Equal(clampObject.UpperBound, strip.LocalPosition.Y);
+        game.Host.Input.Scroll(1f);
+        game.Host.Step();
+        Assert.Equal(clampObject.UpperBound - LevelScroll.PixelsPerNotch, strip.LocalPosition.Y);
+
+        game.Host.PressBack();
+        game.Host.Input.Scroll(3f);
+        game.Host.Step();
+        Assert.Equal(clampObject.UpperBound - LevelScroll.PixelsPerNotch, strip.LocalPosition.Y);
+    }
+
+    [Fact]
     public void EveryCardStartsItsOwnLevel()
     {
         using var game = new ShellGame();
