@@ -128,15 +128,18 @@ public sealed class HouseAdCard : Behaviour
         }
 
         var action = StandInUi.Rect(c, "PlayNow", new Vector2(0f, -520f), new Vector2(560f, 128f), StandInUi.Accent, 64f, Sorting + 5);
+        var label = StandInUi.Text(action.Object, "Label", "Play now", Vector2.Zero, 54f, Colour.White, Sorting + 6, bold: true, width: 520f);
         action.Object.Add(new Button
         {
             OnClick = () =>
             {
+                // A house ad promotes something already in the player's hands; say where to find it.
+                label.Text = "Find it in the menu";
+                label.FontSize = 44f;
                 (ad as HouseInterstitialAd)?.CardClicked();
                 (ad as HouseRewardedVideoAd)?.CardClicked();
             },
         });
-        StandInUi.Text(action.Object, "Label", "Play now", Vector2.Zero, 54f, Colour.White, Sorting + 6, bold: true, width: 520f);
         card.ActionButton = action.Object;
 
         var close = StandInUi.Rect(c, "Close", new Vector2(370f, 590f), new Vector2(104f, 104f), StandInUi.Mist, 52f, Sorting + 5);
