@@ -39,8 +39,7 @@ public static class MainScreenScene
     public static void Build(Engine engine)
     {
         engine.Background = ShellStyle.MenuBackground;
-        var ads = FBAdsScene.Build(engine);
-        _ = ads;
+        FBAdsScene.Build(engine);
 
         var menuObj = engine.Create("MainScreen");
         var menu = menuObj.Add(new MainScreen());
