@@ -30,7 +30,8 @@ public sealed class HouseAdNetwork
 
     private static readonly ConditionalWeakTable<Engine, HouseAdNetwork> s_networks = new();
     private readonly List<HouseAd> _ads = [];
-    private int _nextCreative;
+    private int _nextCard;
+    private int _nextBanner;
 
     private HouseAdNetwork(Engine engine) => Engine = engine;
 
@@ -86,15 +87,15 @@ public sealed class HouseAdNetwork
         return fills ? null : NoFill;
     }
 
-    internal HouseAdCreative NextCreative()
+    /// <summary>The next promotion; banners start half-way through the list so a banner and a card rarely show the same one.</summary>
+    internal HouseAdCreative NextCreative(bool banner = false)
     {
         if (Creatives.Count == 0)
         {
             return new HouseAdCreative("", "Something calm", "A little break, just for you");
         }
 
-        var creative = Creatives[_nextCreative % Creatives.Count];
-        _nextCreative++;
-        return creative;
+        var index = banner ? _nextBanner++ + (Creatives.Count / 2) : _nextCard++;
+        return Creatives[index % Creatives.Count];
     }
 }

@@ -62,7 +62,7 @@ public sealed class HouseBannerView : HouseAd
         TimesShown++;
         Position = position;
         network.VisibleBanner = this;
-        _strip = HouseBannerStrip.Open(owner, this, network.NextCreative());
+        _strip = HouseBannerStrip.Open(owner, this, network.NextCreative(banner: true));
         Queue(OnImpression);
         network.RaiseShown(this);
         return true;
