@@ -97,6 +97,18 @@ public sealed class HouseAdCard : Behaviour
         }
     }
 
+    /// <inheritdoc/>
+    protected internal override void OnTeardown()
+    {
+        // Taken down with its owner rather than closed: the network must not think a card is still up.
+        if (!_closed)
+        {
+            _closed = true;
+            (_ad as HouseInterstitialAd)?.CardClosed();
+            (_ad as HouseRewardedVideoAd)?.CardClosed(_watched);
+        }
+    }
+
     internal static HouseAdCard Open(SceneObject owner, HouseAd ad, HouseAdCreative creative, float videoSeconds)
     {
         var engine = owner.Engine!;

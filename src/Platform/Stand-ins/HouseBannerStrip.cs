@@ -23,6 +23,15 @@ public sealed class HouseBannerStrip : Behaviour
         }
     }
 
+    /// <inheritdoc/>
+    protected internal override void OnTeardown()
+    {
+        if (Banner.Network?.VisibleBanner == Banner)
+        {
+            Banner.Network.VisibleBanner = null;
+        }
+    }
+
     internal static HouseBannerStrip Open(SceneObject owner, HouseBannerView banner, HouseAdCreative creative)
     {
         var engine = owner.Engine!;

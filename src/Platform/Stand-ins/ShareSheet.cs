@@ -71,6 +71,15 @@ public sealed class ShareSheet : Behaviour
         }
     }
 
+    /// <inheritdoc/>
+    protected internal override void OnTeardown()
+    {
+        if (_interop.OpenSheet == this)
+        {
+            _interop.OpenSheet = null;
+        }
+    }
+
     internal static void Open(AndroidInterop interop, ShareRequest request)
     {
         interop.OpenSheet?.Close();

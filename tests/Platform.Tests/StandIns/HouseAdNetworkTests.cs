@@ -111,5 +111,26 @@ public sealed class HouseAdNetworkTests : IDisposable
         Assert.False(banner.Show(HouseBannerPosition.Bottom));
     }
 
+    [Fact]
+    public void DestroyingTheOwnerTakesItsCardAndBannerOffTheNetworksBooks()
+    {
+        var card = new HouseInterstitialAd("IMG_16_9_APP_INSTALL#1");
+        var banner = new HouseBannerView("IMG_16_9_APP_INSTALL#2", HouseBannerSize.Height50);
+        foreach (var ad in new HouseAd[] { card, banner })
+        {
+            ad.Register(_owner);
+            ad.Load();
+        }
+
+        _host.StepSeconds(0.4f);
+        Assert.True(card.Show());
+        Assert.True(banner.Show(HouseBannerPosition.Bottom));
+        _host.Engine.Destroy(_owner);
+        _host.Step(2);
+        Assert.Null(Network.ShowingFullScreen);
+        Assert.Null(Network.VisibleBanner);
+        Assert.Null(_host.Engine.Input.Modal);
+    }
+
     public void Dispose() => _host.Dispose();
 }
