@@ -1,16 +1,31 @@
+using CalmToybox.Game.Shell;
 using CalmToybox.Platform.Core;
-using CalmToybox.Platform.Drawing;
 
 namespace CalmToybox.Game;
 
-/// <summary>Registers the game's scenes (a stand-in title scene until the shell lands).</summary>
+/// <summary>Registers the game's scenes and opens the first one.</summary>
 public static class GameSetup
 {
-    /// <summary>Registers every scene in build order.</summary>
-    public static void Register(Engine engine) => engine.Scenes.Register("MainScreen", e =>
+    /// <summary>Registers every scene in build order: "MainScreen" (0), then "Game" (1).</summary>
+    public static void Register(Engine engine)
     {
-        var title = e.Create("Title");
-        title.Layer = DrawLayer.ScreenUi;
-        title.Add(new UIText { Text = "Calm Toybox", FontSize = 120, Size = new(1000, 200), Colour = Colour.FromHex("#5a4a6a"), Bold = true });
-    });
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Scenes.Register(MainScreenScene.Name, MainScreenScene.Build);
+        engine.Scenes.Register(LevelActiveScene.Name, LevelActiveScene.Build);
+    }
+
+    /// <summary>
+    /// Registers the scenes and opens the menu; with a level number, goes on into that level at once (the
+    /// menu is still built first, since it makes the ad manager), without counting a level start.
+    /// </summary>
+    public static void Start(Engine engine, int? level = null)
+    {
+        Register(engine);
+        engine.LoadNow(MainScreenScene.Name);
+        if (level is { } n)
+        {
+            MainScreen.LevelNum = n;
+            engine.LoadNow(LevelActiveScene.Name);
+        }
+    }
 }

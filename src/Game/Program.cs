@@ -32,9 +32,25 @@ internal static class Program
             Settings = new SettingsStore(UserFolders.Config, host.Log),
             Art = new ArtLibrary(ArtLibrary.FindAssetsRoot(), host.Log, Path.Combine(UserFolders.State, "art-cache")),
         });
-        GameSetup.Register(engine);
-        engine.LoadNow(engine.Scenes.All[0].Name);
-        _ = args;
+        GameSetup.Start(engine, LevelOption(args, host));
         return engine;
+    }
+
+    /// <summary>"--level N" opens level N straight away (handy for screenshots); a bad number is logged and ignored.</summary>
+    private static int? LevelOption(string[] args, WindowHost host)
+    {
+        var i = Array.IndexOf(args, "--level");
+        if (i < 0)
+        {
+            return null;
+        }
+
+        if (i + 1 < args.Length && int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var level) && level is >= 1 and <= 11)
+        {
+            return level;
+        }
+
+        host.Log.Line("--level needs a level number from 1 to 11; opening the menu");
+        return null;
     }
 }

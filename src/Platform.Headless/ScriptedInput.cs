@@ -16,6 +16,7 @@ public sealed class ScriptedInput : IInputSource
     private bool _releasedEdge;
     private bool _backDown;
     private bool _backReleasedEdge;
+    private float _wheel;
     private Vector2 _canvas = new(Canvas.Width / 2f, Canvas.Height / 2f);
     private List<Vector2>? _touches;
 
@@ -68,6 +69,9 @@ public sealed class ScriptedInput : IInputSource
         }
     }
 
+    /// <summary>Turns the mouse wheel by some notches (positive "up") during the next frame.</summary>
+    public void Scroll(float notches) => _wheel += notches;
+
     /// <inheritdoc/>
     public InputSnapshot Poll()
     {
@@ -79,6 +83,7 @@ public sealed class ScriptedInput : IInputSource
             PointerCanvas = _canvas,
             BackDown = _backDown,
             BackReleasedEdge = _backReleasedEdge,
+            WheelDelta = _wheel,
         };
         if (_touches is not null)
         {
@@ -92,6 +97,7 @@ public sealed class ScriptedInput : IInputSource
         _pressedEdge = false;
         _releasedEdge = false;
         _backReleasedEdge = false;
+        _wheel = 0f;
         return s;
     }
 

@@ -45,6 +45,7 @@ public sealed class WindowInput : IInputSource
             PointerCanvas = cursor,
             BackDown = Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Back),
             BackReleasedEdge = Released(KeyboardKey.Escape) || Released(KeyboardKey.Back),
+            WheelDelta = Raylib.GetMouseWheelMove(),
         };
 
         if (Raylib.IsMouseButtonDown(MouseButton.Right))

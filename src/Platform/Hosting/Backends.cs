@@ -21,6 +21,8 @@ public sealed class InputSnapshot
     public bool BackDown { get; set; }
     /// <summary>The device back key came up during the frame.</summary>
     public bool BackReleasedEdge { get; set; }
+    /// <summary>Mouse-wheel travel during the frame in notches (positive: turned away from the player, "up").</summary>
+    public float WheelDelta { get; set; }
 }
 
 /// <summary>Where a host gets its input from: the window, or a script in tests.</summary>

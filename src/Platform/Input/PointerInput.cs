@@ -38,6 +38,9 @@ public sealed class PointerInput
     /// <summary>The device back key came up this frame.</summary>
     public bool BackReleased => !IsBlocked && RawBackReleased;
 
+    /// <summary>Mouse-wheel travel this frame in notches, positive "up" (0 while a modal element holds the input).</summary>
+    public float Wheel => IsBlocked ? 0f : RawWheel;
+
     /// <summary>The element holding all input now, if any.</summary>
     public SceneObject? Modal => _modal.Count > 0 ? _modal[^1] : null;
 
@@ -50,6 +53,8 @@ public sealed class PointerInput
     internal bool RawBackHeld { get; private set; }
 
     internal bool RawBackReleased { get; private set; }
+
+    internal float RawWheel { get; private set; }
 
     internal Vector2 CanvasPosition { get; private set; }
 
@@ -98,5 +103,6 @@ public sealed class PointerInput
 
         RawBackHeld = snapshot.BackDown;
         RawBackReleased = snapshot.BackReleasedEdge;
+        RawWheel = snapshot.WheelDelta;
     }
 }

@@ -1,0 +1,60 @@
+using CalmToybox.Game.Ads;
+using CalmToybox.Game.Tests.Support;
+
+namespace CalmToybox.Game.Tests.Ads;
+
+/// <summary>The first ad manager lives for the whole run; the copies made by later menu loads remove themselves.</summary>
+public sealed class OneAdManagerForTheWholeRun
+{
+    [Fact]
+    public void ReturningToTheMenuKeepsTheFirstManagerWithItsAdsAndFlags()
+    {
+        using var game = new ShellGame();
+        game.LetAdsLoad();
+        var first = game.Manager;
+        var interstitial = first.HeldInterstitial;
+        var video = first.HeldRewardedVideo;
+
+        for (var i = 0; i < 3; i++)
+        {
+            game.StartLevel(2);
+            game.Host.Settings.SetInt("adsPlay", 0);
+            game.Tap("HomeBtn");
+            game.Host.Step();
+            Assert.Equal("MainScreen", game.SceneName);
+        }
+
+        Assert.Same(first, FBAds.instance);
+        Assert.Same(interstitial, first.HeldInterstitial);
+        Assert.Same(video, first.HeldRewardedVideo);
+        Assert.True(first.IsInterstitialLoaded);
+        Assert.True(first.IsRewardvideoLoaded);
+        Assert.Single(game.Engine.KeptRoots, o => o.Get<FBAds>() is not null);
+        Assert.DoesNotContain(game.Engine.Roots, o => o.Get<FBAds>() is not null);
+    }
+
+    [Fact]
+    public void TearingTheManagerDownDisposesItsInterstitialAndSaysSo()
+    {
+        using var ads = new AdsOnly();
+        var interstitial = ads.Manager.HeldInterstitial!;
+        var video = ads.Manager.HeldRewardedVideo!;
+        ads.Manager.LoadBanner();
+        var banner = ads.Manager.HeldBanner!;
+        ads.Host.Engine.Destroy(ads.Manager.Object);
+        Assert.DoesNotContain("InterstitialAdTest was destroyed!", ads.Host.LogLines);
+        ads.Host.Step();
+        Assert.Contains("InterstitialAdTest was destroyed!", ads.Host.LogLines);
+        Assert.True(interstitial.IsDisposed);
+        Assert.False(video.IsDisposed);
+        Assert.False(banner.IsDisposed);
+    }
+
+    [Fact]
+    public void TheCoverPanelIsHiddenFromTheStart()
+    {
+        using var game = new ShellGame();
+        Assert.False(game.Manager.TansPanel!.ActiveInScene);
+        Assert.True(game.Manager.istest_ad);
+    }
+}

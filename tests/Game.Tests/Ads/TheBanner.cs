@@ -1,0 +1,71 @@
+using CalmToybox.Game.Tests.Support;
+using CalmToybox.Platform.StandIns;
+
+namespace CalmToybox.Game.Tests.Ads;
+
+/// <summary>Banner requests replace the held view; hiding disposes it, harmlessly again and again.</summary>
+public sealed class TheBanner
+{
+    [Fact]
+    public void ALoadedBannerShowsItselfAtTheBottomAndLogsItsImpressionAndClicks()
+    {
+        using var ads = new AdsOnly();
+        ads.Manager.LoadBanner();
+        Assert.Null(ads.Network.VisibleBanner);
+        ads.LetLoad();
+        Assert.Same(ads.Manager.HeldBanner, ads.Network.VisibleBanner);
+        Assert.Contains("Banner loaded.", ads.Host.LogLines);
+        Assert.Contains("Banner logged impression.", ads.Host.LogLines);
+
+        ads.Host.Tap(ads.Host.Engine.FindByName("HouseBanner")!);
+        ads.Host.Step();
+        Assert.Contains("Banner clicked.", ads.Host.LogLines);
+    }
+
+    [Fact]
+    public void HidingTwiceDisposesTheSameViewTwiceAndALaterRequestStillLoadsANewOne()
+    {
+        using var ads = new AdsOnly();
+        ads.Manager.HideBanner_ADS();
+        Assert.Null(ads.Manager.HeldBanner);
+
+        ads.Manager.LoadBanner();
+        ads.LetLoad();
+        var view = ads.Manager.HeldBanner!;
+        ads.Manager.HideBanner_ADS();
+        ads.Manager.HideBanner_ADS();
+        Assert.Equal(2, view.DisposeCalls);
+        Assert.True(view.IsDisposed);
+        Assert.Same(view, ads.Manager.HeldBanner);
+        ads.Host.Step();
+        Assert.Null(ads.Network.VisibleBanner);
+        Assert.Null(ads.Host.Engine.FindByName("HouseBanner"));
+
+        ads.Manager.LoadBanner();
+        Assert.Equal(3, view.DisposeCalls);
+        Assert.NotSame(view, ads.Manager.HeldBanner);
+        Assert.Equal(HouseAdState.Loading, ads.Manager.HeldBanner!.State);
+        ads.LetLoad();
+        Assert.Same(ads.Manager.HeldBanner, ads.Network.VisibleBanner);
+    }
+
+    [Fact]
+    public void HidingBeforeTheLoadArrivesKeepsTheBannerOffTheScreen()
+    {
+        using var ads = new AdsOnly();
+        ads.Manager.LoadBanner();
+        ads.Manager.HideBanner_ADS();
+        ads.LetLoad();
+        Assert.Null(ads.Network.VisibleBanner);
+        Assert.DoesNotContain("Banner loaded.", ads.Host.LogLines);
+    }
+
+    [Fact]
+    public void ShowBannerAdsIsTheSameAsLoadBanner()
+    {
+        using var ads = new AdsOnly();
+        ads.Manager.Show_Banner_ADS();
+        ads.LetLoad();
+        Assert.NotNull(ads.Network.VisibleBanner);
+    }
+}
