@@ -872,8 +872,9 @@ public sealed class Engine : IFrameDriver
             return;
         }
 
-        var due = _delayedDestroys.Where(d => d.Due <= Time.Precise).ToList();
-        _delayedDestroys.RemoveAll(d => d.Due <= Time.Precise);
+        var now = Time.Precise + GameTime.DueTolerance;
+        var due = _delayedDestroys.Where(d => d.Due <= now).ToList();
+        _delayedDestroys.RemoveAll(d => d.Due <= now);
         foreach (var (target, _) in due)
         {
             Destroy(target);
