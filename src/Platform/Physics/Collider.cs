@@ -157,7 +157,7 @@ public abstract class Collider : Component
         }
     }
 
-    private void Unhost(bool endContacts)
+    internal void Unhost(bool endContacts)
     {
         if (Host is null)
         {

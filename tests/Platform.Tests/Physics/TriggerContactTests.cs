@@ -1,0 +1,218 @@
+using System.Numerics;
+using CalmToybox.Platform.Core;
+using CalmToybox.Platform.Headless;
+using CalmToybox.Platform.Physics;
+using CalmToybox.Platform.Tests.Support;
+
+namespace CalmToybox.Platform.Tests.Physics;
+
+/// <summary>Trigger contacts begin, continue and end whatever bodies the two colliders have, and end at once when one goes.</summary>
+public sealed class TriggerContactTests : IDisposable
+{
+    private readonly Journal _journal = new();
+    private readonly HeadlessHost _host = new(frameTime: GameTime.FixedStep);
+
+    public void Dispose() => _host.Dispose();
+
+    /// <summary>What holds a collider: no body at all, or a body of a kind.</summary>
+    public enum Holder
+    {
+        NoBody,
+        Static,
+        Kinematic,
+        Dynamic,
+    }
+
+    public enum Ending
+    {
+        MoveApart,
+        DisableCollider,
+        RemoveCollider,
+        DeactivateObject,
+        DestroyObject,
+    }
+
+    [Theory]
+    [InlineData(Holder.Static, true, Holder.Kinematic, false)]
+    [InlineData(Holder.Kinematic, true, Holder.Static, false)]
+    [InlineData(Holder.Kinematic, true, Holder.Kinematic, false)]
+    [InlineData(Holder.Kinematic, false, Holder.Dynamic, true)]
+    [InlineData(Holder.Dynamic, true, Holder.Kinematic, false)]
+    [InlineData(Holder.NoBody, true, Holder.NoBody, true)]
+    [InlineData(Holder.Static, true, Holder.Static, true)]
+    [InlineData(Holder.Dynamic, true, Holder.Dynamic, true)]
+    [InlineData(Holder.NoBody, true, Holder.Dynamic, false)]
+    [InlineData(Holder.Dynamic, false, Holder.NoBody, true)]
+    public void A_contact_begins_continues_and_ends_once_for_every_pairing_of_bodies(Holder mover, bool moverIsTrigger, Holder other, bool otherIsTrigger)
+    {
+        var (a, _) = Load(mover, moverIsTrigger, other, otherIsTrigger);
+        _host.Step(2);
+        Assert.Empty(_journal.Entries);
+
+        a.Position = new Vector3(0.4f, 0f, 0f);
+        _host.Step(3);
+        a.Position = new Vector3(-3f, 0f, 0f);
+        _host.Step(2);
+
+        Assert.Equal(["begin:b", "stay:b", "stay:b", "end:b"], _journal.Of("a"));
+        Assert.Equal(["begin:a", "stay:a", "stay:a", "end:a"], _journal.Of("b"));
+    }
+
+    [Fact]
+    public void Two_solid_colliders_have_no_trigger_contact()
+    {
+        var (a, _) = Load(Holder.Kinematic, false, Holder.Static, false);
+
+        a.Position = new Vector3(0.4f, 0f, 0f);
+        _host.Step(3);
+
+        Assert.Empty(_journal.Entries);
+        Assert.Equal(0, _host.Engine.Physics.ContactCount);
+    }
+
+    [Theory]
+    [InlineData(Holder.Kinematic, Holder.Kinematic)]
+    [InlineData(Holder.Kinematic, Holder.Static)]
+    [InlineData(Holder.Kinematic, Holder.NoBody)]
+    [InlineData(Holder.Dynamic, Holder.Kinematic)]
+    public void A_body_moving_by_its_velocity_through_a_trigger_begins_and_ends_one_contact(Holder mover, Holder other)
+    {
+        var (a, _) = Load(mover, false, other, true);
+        a.Get<Body>()!.Velocity = new Vector2(5f, 0f);
+
+        // From x = −3 at 5 units a second the boxes overlap while a is within (−1, 1): about 0.4 s of steps.
+        _host.StepSeconds(1.4f);
+
+        var seen = _journal.Of("a");
+        Assert.Equal("begin:b", seen[0]);
+        Assert.Equal("end:b", seen[^1]);
+        Assert.InRange(seen.Count(e => e == "stay:b"), 17, 21);
+        Assert.Equal(1, seen.Count(e => e == "begin:b"));
+    }
+
+    [Fact]
+    public void Sleeping_bodies_moved_by_setting_a_position_still_begin_and_end_contacts()
+    {
+        var (a, b) = Load(Holder.Dynamic, true, Holder.Dynamic, false);
+        _host.StepSeconds(2f);
+        Assert.False(a.Get<Body>()!.IsAwake);
+        Assert.False(b.Get<Body>()!.IsAwake);
+
+        a.Position = new Vector3(0.4f, 0f, 0f);
+        _host.Step();
+        Assert.Equal(["begin:b"], _journal.Of("a"));
+
+        // Asleep again, still touching: the contact continues and then ends when moved away.
+        _host.StepSeconds(2f);
+        Assert.False(a.Get<Body>()!.IsAwake);
+        Assert.Equal("stay:b", _journal.Of("a")[^1]);
+        a.Position = new Vector3(0f, 3f, 0f);
+        _host.Step();
+        Assert.Equal("end:b", _journal.Of("a")[^1]);
+    }
+
+    [Theory]
+    [InlineData(Ending.DisableCollider)]
+    [InlineData(Ending.RemoveCollider)]
+    [InlineData(Ending.DeactivateObject)]
+    [InlineData(Ending.DestroyObject)]
+    public void A_collider_that_goes_ends_its_contacts_at_once_and_only_the_live_side_hears_of_it(Ending ending)
+    {
+        var (a, b) = Load(Holder.Kinematic, true, Holder.Static, false);
+        a.Position = new Vector3(0.4f, 0f, 0f);
+        _host.Step(2);
+        _journal.Clear();
+
+        switch (ending)
+        {
+            case Ending.DisableCollider:
+                b.Get<BoxCollider>()!.Enabled = false;
+                break;
+            case Ending.RemoveCollider:
+                _host.Engine.Destroy(b.Get<BoxCollider>()!);
+                break;
+            case Ending.DeactivateObject:
+                b.SetActive(false);
+                break;
+            default:
+                _host.Engine.Destroy(b);
+                break;
+        }
+
+        Assert.Equal(["end:b"], _journal.Of("a"));
+        Assert.Equal(0, _host.Engine.Physics.ContactCount);
+        var bHeard = _journal.Of("b").Where(e => e != "teardown").ToList();
+        Assert.Equal(ending is Ending.DisableCollider or Ending.RemoveCollider ? ["end:a"] : [], bHeard);
+        _host.Step(3);
+        Assert.DoesNotContain(_journal.Entries, e => e.Contains(":begin:", StringComparison.Ordinal) || e.Contains(":stay:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_collider_enabled_again_begins_a_new_contact()
+    {
+        var (a, b) = Load(Holder.Kinematic, true, Holder.Static, false);
+        a.Position = new Vector3(0.4f, 0f, 0f);
+        _host.Step();
+        var box = b.Get<BoxCollider>()!;
+
+        box.Enabled = false;
+        _host.Step();
+        box.Enabled = true;
+        _host.Step();
+
+        Assert.Equal(["begin:b", "end:b", "begin:b"], _journal.Of("a"));
+    }
+
+    [Fact]
+    public void Changes_made_in_a_contact_handler_are_safe()
+    {
+        var (a, b) = Load(Holder.Kinematic, true, Holder.Dynamic, false);
+        a.Add(new Remover());
+        a.Position = new Vector3(0.4f, 0f, 0f);
+
+        _host.Step(3);
+
+        Assert.True(b.IsDestroyed);
+        Assert.Equal(["begin:b", "end:b"], _journal.Of("a"));
+    }
+
+    private (SceneObject A, SceneObject B) Load(Holder aHolder, bool aTrigger, Holder bHolder, bool bTrigger)
+    {
+        // The pointer stays clear of the colliders, so no pointer moments mix into the journal.
+        _host.Input.MoveToWorld(new Vector2(0f, 4.5f));
+        _host.Engine.Scenes.Register("Scene", e =>
+        {
+            e.Physics.Gravity = Vector2.Zero;
+            Make(e, "a", new Vector3(-3f, 0f, 0f), aHolder, aTrigger);
+            Make(e, "b", Vector3.Zero, bHolder, bTrigger);
+        });
+        _host.Load("Scene");
+        _host.Step();
+        _journal.Clear();
+        return (_host.Engine.FindByName("a")!, _host.Engine.FindByName("b")!);
+    }
+
+    private void Make(Engine e, string name, Vector3 position, Holder holder, bool trigger)
+    {
+        var o = e.Create(name);
+        o.Position = position;
+        o.Witness(_journal, recordSteps: false);
+        if (holder != Holder.NoBody)
+        {
+            o.Add<Body>().Kind = holder switch
+            {
+                Holder.Static => BodyKind.Static,
+                Holder.Kinematic => BodyKind.Kinematic,
+                _ => BodyKind.Dynamic,
+            };
+        }
+
+        o.Add<BoxCollider>().IsTrigger = trigger;
+    }
+
+    /// <summary>Destroys whatever it touches, from inside the contact handler.</summary>
+    private sealed class Remover : Behaviour
+    {
+        protected internal override void OnContactBegin(Collider other) => Game.Destroy(other.Object);
+    }
+}
