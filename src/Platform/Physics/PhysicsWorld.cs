@@ -26,6 +26,7 @@ public sealed class PhysicsWorld
     private readonly List<long> _foundOrder = [];
     private readonly List<Collider> _triggerScratch = [];
     private readonly List<Collider> _pointHits = [];
+    private readonly List<Collider> _rescaled = [];
     private Collider? _queryOwner;
     private Fixture? _queryFixture;
     private int _queryChild;
@@ -147,12 +148,13 @@ public sealed class PhysicsWorld
             }
         }
 
+        _rescaled.Clear();
         foreach (var collider in _colliders)
         {
             var scale = collider.Object.LossyScale;
             if (scale.X != collider.BuiltScale.X || scale.Y != collider.BuiltScale.Y)
             {
-                collider.Rehost();
+                _rescaled.Add(collider);
                 continue;
             }
 
@@ -165,6 +167,12 @@ public sealed class PhysicsWorld
                     host.SetTransform(new AVec(p.X, p.Y), angle);
                 }
             }
+        }
+
+        // Rebuilt after the walk: rebuilding takes a collider out of the list and puts it back.
+        foreach (var collider in _rescaled)
+        {
+            collider.Rehost();
         }
     }
 
