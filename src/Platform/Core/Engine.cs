@@ -602,7 +602,8 @@ public sealed class Engine : IFrameDriver
         _delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
         _pressTarget = null;
         _hover = null;
-        Physics.Gravity = new Vector2(0f, -9.81f);
+        Physics.Restart();
+        _physicsClock = 0;
         Scenes.Active = scene;
         _loading++;
         try

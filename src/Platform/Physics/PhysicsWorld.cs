@@ -100,14 +100,21 @@ public sealed class PhysicsWorld
         }
     }
 
-    internal void Reset()
+    /// <summary>
+    /// A new scene starts in a new simulation world, so it plays out the same whatever ran before it. When
+    /// something kept alive still has a body or collider, the world stays (those live on in it).
+    /// </summary>
+    internal void Restart()
     {
-        _bodies.Clear();
-        _colliders.Clear();
+        Gravity = new SVec(0f, -9.81f);
+        if (_bodies.Count > 0 || _colliders.Count > 0)
+        {
+            return;
+        }
+
         _contacts.Clear();
         _contactOrder.Clear();
         World = new World(new AVec(0f, 0f));
-        Gravity = new SVec(0f, -9.81f);
     }
 
     internal void Step(float dt)
