@@ -147,6 +147,23 @@ public sealed class TriggerContactTests : IDisposable
         Assert.DoesNotContain(_journal.Entries, e => e.Contains(":begin:", StringComparison.Ordinal) || e.Contains(":stay:", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(Holder.Kinematic, Holder.Static)]
+    [InlineData(Holder.NoBody, Holder.Dynamic)]
+    public void Leaving_the_scene_ends_its_contacts_without_telling_its_own_objects(Holder aHolder, Holder bHolder)
+    {
+        var (a, _) = Load(aHolder, true, bHolder, false);
+        _host.Engine.Scenes.Register("Empty", _ => { });
+        a.Position = new Vector3(0.4f, 0f, 0f);
+        _host.Step(2);
+        _journal.Clear();
+
+        _host.Load("Empty");
+
+        Assert.Equal(["a:teardown", "b:teardown"], _journal.Entries);
+        Assert.Equal(0, _host.Engine.Physics.ContactCount);
+    }
+
     [Fact]
     public void A_collider_enabled_again_begins_a_new_contact()
     {
