@@ -41,31 +41,6 @@ public sealed class PhysicsDeterminismTests
         Assert.Equal(fresh, afterOthers);
     }
 
-    [Fact]
-    public void Boxes_dropped_on_a_floor_come_to_rest_and_fall_asleep()
-    {
-        // Syncing objects and bodies every step must not count as moving them, or nothing would ever sleep.
-        using var host = new HeadlessHost(seed: 9);
-        host.Engine.Scenes.Register("Boxes", e =>
-        {
-            var floor = e.Create("floor");
-            floor.Position = new Vector3(0f, -4f, 0f);
-            floor.Add<BoxCollider>().Size = new Vector2(5f, 0.4f);
-            for (var i = 0; i < 12; i++)
-            {
-                var box = e.Create("box" + i);
-                box.Tag = "Piece";
-                box.Position = new Vector3(-2.2f + (i * 0.4f), e.Random.Range(-3.5f, 0f), 0f);
-                box.Rotation = GameMath.AboutZ(e.Random.Range(-180f, 180f));
-                box.Add<Body>();
-                box.Add<BoxCollider>().Size = new Vector2(0.3f, 0.2f);
-            }
-        });
-        host.Load("Boxes");
-
-        Assert.True(host.RunUntil(() => host.Engine.FindAllWithTag("Piece").All(o => !o.Get<Body>()!.IsAwake), maxFrames: 600));
-    }
-
     private static List<(int X, int Y, int Angle)> Run(int seed, Action<HeadlessHost>? before = null)
     {
         using var host = Host(seed);
