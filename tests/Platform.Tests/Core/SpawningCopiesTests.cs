@@ -92,6 +92,30 @@ public sealed class SpawningCopiesTests : IDisposable
     }
 
     [Fact]
+    public void A_click_bound_by_a_lambda_on_the_template_reaches_the_copys_own_parts()
+    {
+        var template = SceneObject.CreateTemplate("switch");
+        template.Add<BoxCollider>();
+        var holder = template.Add(new Holder());
+        var lamp = SceneObject.CreateTemplate("lamp");
+        lamp.SetParent(template);
+        template.Add<Button>().OnClick = () =>
+        {
+            holder.Opened++;
+            lamp.SetActive(!lamp.ActiveSelf);
+        };
+        var copy = _host.Engine.Spawn(template, new Vector3(0f, -2f, 0f));
+        _host.Step();
+
+        _host.TapAt(new Vector2(0f, -2f));
+
+        Assert.Equal(1, copy.Get<Holder>()!.Opened);
+        Assert.False(copy.Find("lamp")!.ActiveSelf);
+        Assert.Equal(0, holder.Opened);
+        Assert.True(lamp.ActiveSelf);
+    }
+
+    [Fact]
     public void A_copy_at_a_world_position_has_no_rotation_and_is_created_before_spawn_returns()
     {
         var copy = _host.Engine.Spawn(_template, new Vector3(0.5f, -0.5f, 2f), _shelf);
