@@ -193,6 +193,73 @@ public sealed class TriggerContactTests : IDisposable
         Assert.Equal(["begin:b", "end:b"], _journal.Of("a"));
     }
 
+    [Fact]
+    public void An_end_handler_that_destroys_another_partner_does_not_delay_the_other_ends_of_that_step()
+    {
+        _host.Input.MoveToWorld(new Vector2(0f, 4.5f));
+        _host.Engine.Scenes.Register("Three", e =>
+        {
+            e.Physics.Gravity = Vector2.Zero;
+            var trigger = e.Create("trigger");
+            trigger.Add<BoxCollider>().IsTrigger = true;
+            trigger.Add(new DestroyOnEnd { Journal = _journal, Label = "trigger", RecordSteps = false, When = "first", Victim = "kept" });
+            foreach (var name in new[] { "kept", "first", "second" })
+            {
+                var o = e.Create(name);
+                o.Position = new Vector3(0f, 3f, 0f);
+                o.Add<BoxCollider>().Size = new Vector2(0.2f, 0.2f);
+            }
+        });
+        _host.Load("Three");
+        var engine = _host.Engine;
+
+        // The contacts begin one step after another: kept, then first, then second.
+        engine.FindByName("kept")!.Position = Vector3.Zero;
+        _host.Step();
+        engine.FindByName("first")!.Position = new Vector3(-0.3f, 0f, 0f);
+        _host.Step();
+        engine.FindByName("second")!.Position = new Vector3(0.3f, 0f, 0f);
+        _host.Step();
+        _journal.Clear();
+
+        engine.FindByName("first")!.Position = new Vector3(-3f, 0f, 0f);
+        engine.FindByName("second")!.Position = new Vector3(3f, 0f, 0f);
+        _host.Step();
+
+        Assert.Equal(["end:first", "end:kept", "end:second"], _journal.Of("trigger"));
+        Assert.Equal(0, engine.Physics.ContactCount);
+    }
+
+    [Fact]
+    public void Disabling_a_collider_whose_partners_destroy_each_other_on_hearing_of_it_ends_each_contact_once()
+    {
+        _host.Input.MoveToWorld(new Vector2(0f, 4.5f));
+        _host.Engine.Scenes.Register("Hub", e =>
+        {
+            e.Physics.Gravity = Vector2.Zero;
+            var hub = e.Create("hub");
+            hub.Add<BoxCollider>().IsTrigger = true;
+            hub.Witness(_journal, recordSteps: false);
+            foreach (var (name, other, x) in new[] { ("p", "q", -0.3f), ("q", "p", 0.3f) })
+            {
+                var o = e.Create(name);
+                o.Position = new Vector3(x, 0f, 0f);
+                o.Add<BoxCollider>().Size = new Vector2(0.2f, 0.2f);
+                o.Add(new DestroyOnEnd { Journal = _journal, Label = name, RecordSteps = false, When = "hub", Victim = other });
+            }
+        });
+        _host.Load("Hub");
+        _host.Step(2);
+        _journal.Clear();
+
+        _host.Engine.FindByName("hub")!.Get<BoxCollider>()!.Enabled = false;
+
+        Assert.Equal(["end:p", "end:q"], _journal.Of("hub").Order());
+        Assert.Equal(0, _host.Engine.Physics.ContactCount);
+        _host.Step(2);
+        Assert.Single(_host.Engine.FindAllWithTag("Untagged"), o => o.Name is "p" or "q");
+    }
+
     private (SceneObject A, SceneObject B) Load(Holder aHolder, bool aTrigger, Holder bHolder, bool bTrigger)
     {
         // The pointer stays clear of the colliders, so no pointer moments mix into the journal.
@@ -225,6 +292,22 @@ public sealed class TriggerContactTests : IDisposable
         }
 
         o.Add<BoxCollider>().IsTrigger = trigger;
+    }
+
+    /// <summary>When the contact with one object ends, destroys another.</summary>
+    private sealed class DestroyOnEnd : Witness
+    {
+        public string When = "";
+        public string Victim = "";
+
+        protected internal override void OnContactEnd(Collider other)
+        {
+            base.OnContactEnd(other);
+            if (other.Object.Name == When && Game.FindByName(Victim) is { } victim)
+            {
+                Game.Destroy(victim);
+            }
+        }
     }
 
     /// <summary>Destroys whatever it touches, from inside the contact handler.</summary>
