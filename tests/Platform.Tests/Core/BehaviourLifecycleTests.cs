@@ -138,10 +138,46 @@ public sealed class BehaviourLifecycleTests : IDisposable
         Assert.Contains("release", seen);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_creation_that_shows_one_of_several_roots_creates_only_that_one_and_before_any_start(int chosen)
+    {
+        Load(e =>
+        {
+            var host = e.Create("host");
+            host.Add(new Chooser { Journal = _journal, Label = "host", RecordSteps = false, Chosen = chosen });
+            for (var i = 0; i < 3; i++)
+            {
+                var level = e.Create("level" + i, host);
+                level.SetActive(i == 1);
+                level.Witness(_journal, recordSteps: false);
+            }
+        });
+        _host.Step();
+
+        Assert.Equal(["host:create", "level" + chosen + ":create", "host:start", "level" + chosen + ":start"], _journal.Entries);
+    }
+
     private void Load(Action<Engine> build)
     {
         _host.Engine.Scenes.Register("Scene", build);
         _host.Load("Scene");
+    }
+
+    /// <summary>On creation, deactivates every child but the chosen one and activates that.</summary>
+    private sealed class Chooser : Witness
+    {
+        public int Chosen;
+
+        protected internal override void OnCreate()
+        {
+            base.OnCreate();
+            for (var i = 0; i < Object.ChildCount; i++)
+            {
+                Object.GetChild(i).SetActive(i == Chosen);
+            }
+        }
     }
 
     private sealed class Spawner : Behaviour
