@@ -36,28 +36,17 @@ public sealed class GameMathTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, 30f)]
-    [InlineData(90f, 0f, 0f)]
-    [InlineData(0f, 90f, 0f)]
-    [InlineData(30f, 45f, 60f)]
-    public void Euler_angles_turn_about_z_then_x_then_y(float x, float y, float z)
+    [InlineData(90f, 0f, 0f, "y", "z")]
+    [InlineData(0f, 90f, 0f, "z", "x")]
+    [InlineData(0f, 0f, 90f, "x", "y")]
+    [InlineData(90f, 0f, 90f, "x", "z")]
+    [InlineData(90f, 90f, 0f, "y", "x")]
+    [InlineData(0f, 0f, -90f, "y", "x")]
+    public void Euler_angles_turn_about_z_then_x_then_y(float x, float y, float z, string from, string to)
     {
-        var euler = GameMath.Euler(x, y, z);
-        var stepwise = GameMath.AngleAxis(y, Vector3.UnitY) * GameMath.AngleAxis(x, Vector3.UnitX) * GameMath.AngleAxis(z, Vector3.UnitZ);
+        var turned = Vector3.Transform(Axis(from), GameMath.Euler(x, y, z));
 
-        // The same rotation turns a point the same way (a quaternion and its negation are one rotation).
-        var point = new Vector3(1f, 2f, 3f);
-        var a = Vector3.Transform(point, euler);
-        var b = Vector3.Transform(point, stepwise);
-        Assert.True(Vector3.Distance(a, b) < 1e-4f, $"{a} vs {b}");
-    }
-
-    [Fact]
-    public void Euler_about_z_alone_turns_counter_clockwise()
-    {
-        var turned = Vector3.Transform(Vector3.UnitX, GameMath.Euler(0f, 0f, 90f));
-
-        Assert.True(Vector3.Distance(Vector3.UnitY, turned) < 1e-5f, turned.ToString());
+        Assert.True(Vector3.Distance(Axis(to), turned) < 1e-5f, $"{from} went to {turned}");
     }
 
     [Fact]
@@ -77,4 +66,11 @@ public sealed class GameMathTests
         Assert.Equal(ex, moved.X, 5);
         Assert.Equal(ey, moved.Y, 5);
     }
+
+    private static Vector3 Axis(string name) => name switch
+    {
+        "x" => Vector3.UnitX,
+        "y" => Vector3.UnitY,
+        _ => Vector3.UnitZ,
+    };
 }
