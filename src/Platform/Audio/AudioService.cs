@@ -16,7 +16,11 @@ public enum SoundEventKind
 }
 
 /// <summary>One sound event, as the recorders see it.</summary>
-public sealed record SoundEvent(SoundEventKind Kind, string ObjectName, string ClipName, long Frame, SoundSource Source);
+public sealed record SoundEvent(SoundEventKind Kind, string ObjectName, string ClipName, long Frame, SoundSource Source)
+{
+    /// <summary>For a start: whether the clip was started to loop until stopped.</summary>
+    public bool Loop { get; init; }
+}
 
 /// <summary>The engine's side of sound: hands voices to the backend and reports every event.</summary>
 public sealed class AudioService
@@ -36,7 +40,7 @@ public sealed class AudioService
     internal int Start(SoundSource source, SoundClip clip)
     {
         var voice = _backend.Play(clip, source.Loop, Math.Clamp(source.Volume, 0f, 1f), source.Muted);
-        Raise(SoundEventKind.Started, source);
+        Events?.Invoke(new SoundEvent(SoundEventKind.Started, source.Object.Name, clip.Name, _frame(), source) { Loop = source.Loop });
         return voice;
     }
 

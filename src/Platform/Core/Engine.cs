@@ -176,8 +176,18 @@ public sealed class Engine : IFrameDriver
             return;
         }
 
+        DestroyTrees([obj]);
+    }
+
+    /// <summary>Destroys whole trees at once: all are out of the lookups before any of their components lets go, so none hears of another's going.</summary>
+    private void DestroyTrees(IReadOnlyList<SceneObject> tops)
+    {
         var subtree = new List<SceneObject>();
-        obj.CollectSubtree(subtree);
+        foreach (var top in tops)
+        {
+            top.CollectSubtree(subtree);
+        }
+
         foreach (var o in subtree)
         {
             o.IsDestroyed = true;
@@ -199,7 +209,11 @@ public sealed class Engine : IFrameDriver
             }
         }
 
-        obj.DetachFromParent();
+        foreach (var top in tops)
+        {
+            top.DetachFromParent();
+        }
+
         if (_pressTarget?.IsDestroyed == true)
         {
             _pressTarget = null;
@@ -592,17 +606,15 @@ public sealed class Engine : IFrameDriver
 
     private void LoadScene(Scene scene)
     {
-        foreach (var root in _roots.ToArray())
-        {
-            Destroy(root);
-        }
-
+        // The outgoing scene goes as one: its objects hear no contact ends from each other's going.
+        DestroyTrees(_roots.Where(r => !r.IsDestroyed).ToArray());
         RunTeardowns();
         _roots.Clear();
         _delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
         _pressTarget = null;
         _hover = null;
-        Physics.Gravity = new Vector2(0f, -9.81f);
+        Physics.Restart();
+        _physicsClock = 0;
         Scenes.Active = scene;
         _loading++;
         try
@@ -872,8 +884,9 @@ public sealed class Engine : IFrameDriver
             return;
         }
 
-        var due = _delayedDestroys.Where(d => d.Due <= Time.Precise).ToList();
-        _delayedDestroys.RemoveAll(d => d.Due <= Time.Precise);
+        var now = Time.Precise + GameTime.DueTolerance;
+        var due = _delayedDestroys.Where(d => d.Due <= now).ToList();
+        _delayedDestroys.RemoveAll(d => d.Due <= now);
         foreach (var (target, _) in due)
         {
             Destroy(target);

@@ -37,7 +37,10 @@ public static class GameMath
     {
         var forwardX = 1f - (2f * ((q.Y * q.Y) + (q.Z * q.Z)));
         var forwardY = 2f * ((q.X * q.Y) + (q.W * q.Z));
-        return MathF.Atan2(forwardY, forwardX) * Rad2Deg;
+        var degrees = MathF.Atan2(forwardY, forwardX) * Rad2Deg;
+
+        // A half turn comes out of the float maths a hair below −180; it is the 180 the range promises.
+        return degrees <= -180f ? 180f : degrees;
     }
 
     /// <summary>Moves <paramref name="from"/> straight toward <paramref name="to"/> by at most <paramref name="maxDistance"/>, landing on it when closer.</summary>

@@ -9,6 +9,9 @@ public sealed class GameTime
     /// <summary>Longest frame in seconds of game time; a longer real frame is cut to this.</summary>
     public const float MaxFrameTime = 0.1f;
 
+    /// <summary>Slack in seconds when a wait or a delayed destroy is compared with game time, so float frame times add up to the waits they stand for.</summary>
+    internal const double DueTolerance = 1e-5;
+
     /// <summary>Seconds of game time since the engine started (at the current frame).</summary>
     public float Time => (float)Precise;
 

@@ -68,7 +68,8 @@ internal sealed class RoutineRunner
                 continue;
             }
 
-            if (r.WaitingFor == Wait.WaitKind.Seconds && now < r.DueTime)
+            // Frame times and waits are floats: 75 frames of 0.02 s must count as the 1.5 s they stand for.
+            if (r.WaitingFor == Wait.WaitKind.Seconds && now + GameTime.DueTolerance < r.DueTime)
             {
                 continue;
             }

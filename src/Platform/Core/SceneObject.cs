@@ -35,6 +35,9 @@ public sealed class SceneObject
 
     internal int SceneOrder { get; set; }
 
+    /// <summary>How many children have left this object so far (a baked layer starts over when it changes).</summary>
+    internal int ChildRemovals { get; private set; }
+
     /// <summary>The object's name; the code may look for it.</summary>
     public string Name { get; set; }
 
@@ -354,6 +357,7 @@ public sealed class SceneObject
         if (Parent is not null)
         {
             Parent._children.Remove(this);
+            Parent.ChildRemovals++;
             Parent = null;
         }
         else

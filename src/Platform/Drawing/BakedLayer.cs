@@ -18,6 +18,9 @@ public sealed class BakedLayer : Component
 
     internal bool NeedsReset { get; set; } = true;
 
+    /// <summary>The owner's <see cref="SceneObject.ChildRemovals"/> when the layer was last baked.</summary>
+    internal int SeenRemovals { get; set; }
+
     internal override void Detach()
     {
         Engine?.Drawing.EndLayer(this);

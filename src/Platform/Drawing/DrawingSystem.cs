@@ -152,11 +152,13 @@ internal sealed class DrawingSystem
     private static DrawCommand BuildLayer(BakedLayer layer)
     {
         var owner = layer.Object;
-        var reset = layer.NeedsReset || owner.ChildCount < layer.BakedCount;
+        // Any child taken away (even with another added in the same frame) means the cached picture is stale.
+        var reset = layer.NeedsReset || owner.ChildCount < layer.BakedCount || owner.ChildRemovals != layer.SeenRemovals;
         if (reset)
         {
             layer.BakedCount = 0;
             layer.NeedsReset = false;
+            layer.SeenRemovals = owner.ChildRemovals;
         }
 
         var items = new List<DrawCommand>();

@@ -245,9 +245,19 @@ public sealed class Body : Component
         physics.RemoveBody(this);
         foreach (var collider in Object.GetAll<Collider>())
         {
-            if (collider.Host == native)
+            if (collider.Host != native)
+            {
+                continue;
+            }
+
+            // A collider going with its object ends its contacts now; one that stays moves to a host of its own and keeps them.
+            if (collider.IsLive)
             {
                 collider.Rehost();
+            }
+            else
+            {
+                collider.Unhost(endContacts: true);
             }
         }
 

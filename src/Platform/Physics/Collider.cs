@@ -176,7 +176,7 @@ public abstract class Collider : Component
         }
     }
 
-    private void Unhost(bool endContacts)
+    internal void Unhost(bool endContacts)
     {
         if (Host is null)
         {

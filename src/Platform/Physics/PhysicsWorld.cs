@@ -27,6 +27,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _triggerScratch = [];
     private readonly List<Collider> _pointHits = [];
     private readonly List<Collider> _rescaled = [];
+    private readonly List<long> _ending = [];
     private Collider? _queryOwner;
     private Fixture? _queryFixture;
     private int _queryChild;
@@ -79,35 +80,48 @@ public sealed class PhysicsWorld
     internal void RemoveCollider(Collider collider, bool endContacts)
     {
         _colliders.Remove(collider);
-        if (!endContacts)
+        if (!endContacts || _contactOrder.Count == 0)
         {
             return;
         }
 
-        // A disabled or destroyed collider ends its contacts at once; only live parties hear of it.
-        for (var i = _contactOrder.Count - 1; i >= 0; i--)
+        // A disabled or destroyed collider ends its contacts at once; only live parties hear of it. The contacts
+        // are listed first: a handler may end others, even one of these.
+        var ending = new List<long>();
+        foreach (var key in _contactOrder)
         {
-            var key = _contactOrder[i];
             var (a, b) = _contacts[key];
-            if (a != collider && b != collider)
+            if (a == collider || b == collider)
             {
-                continue;
+                ending.Add(key);
             }
+        }
 
-            _contacts.Remove(key);
-            _contactOrder.RemoveAt(i);
-            _engine.DeliverContact(ContactPhase.End, a, b);
+        foreach (var key in ending)
+        {
+            if (_contacts.Remove(key, out var pair))
+            {
+                _contactOrder.Remove(key);
+                _engine.DeliverContact(ContactPhase.End, pair.A, pair.B);
+            }
         }
     }
 
-    internal void Reset()
+    /// <summary>
+    /// A new scene starts in a new simulation world, so it plays out the same whatever ran before it. When
+    /// something kept alive still has a body or collider, the world stays (those live on in it).
+    /// </summary>
+    internal void Restart()
     {
-        _bodies.Clear();
-        _colliders.Clear();
+        Gravity = new SVec(0f, -9.81f);
+        if (_bodies.Count > 0 || _colliders.Count > 0)
+        {
+            return;
+        }
+
         _contacts.Clear();
         _contactOrder.Clear();
         World = new World(new AVec(0f, 0f));
-        Gravity = new SVec(0f, -9.81f);
     }
 
     internal void Step(float dt)
@@ -169,7 +183,7 @@ public sealed class PhysicsWorld
             }
         }
 
-        // Rebuilding takes a collider out of the list and puts it back, so it waits for the walk to end.
+        // Rebuilt after the walk: rebuilding takes a collider out of the list and puts it back.
         foreach (var collider in _rescaled)
         {
             collider.Rehost();
@@ -238,20 +252,26 @@ public sealed class PhysicsWorld
         _queryOwner = null;
         _queryFixture = null;
 
-        // Ends first (in the order the contacts began), then begins and continues in the order found.
-        for (var i = 0; i < _contactOrder.Count; i++)
+        // Ends first (in the order the contacts began), then begins and continues in the order found. The ends
+        // are listed before any is delivered: a handler may end other contacts, which must not shift the walk.
+        _ending.Clear();
+        foreach (var key in _contactOrder)
         {
-            var key = _contactOrder[i];
-            if (_found.ContainsKey(key))
+            if (!_found.ContainsKey(key))
+            {
+                _ending.Add(key);
+            }
+        }
+
+        foreach (var key in _ending)
+        {
+            if (!_contacts.Remove(key, out var pair))
             {
                 continue;
             }
 
-            var (a, b) = _contacts[key];
-            _contacts.Remove(key);
-            _contactOrder.RemoveAt(i);
-            i--;
-            _engine.DeliverContact(ContactPhase.End, a, b);
+            _contactOrder.Remove(key);
+            _engine.DeliverContact(ContactPhase.End, pair.A, pair.B);
         }
 
         foreach (var key in _foundOrder)
