@@ -60,6 +60,8 @@ public sealed class PhysicsWorld
     /// </summary>
     public IReadOnlyList<Collider> OverlapPoint(SVec point)
     {
+        // Objects placed by the game since the last step (a fresh deal, a drag) are found where they are drawn.
+        SyncIn();
         _pointHits.Clear();
         _queryPoint = point;
         var box = new AABB(new AVec(point.X - 0.001f, point.Y - 0.001f), new AVec(point.X + 0.001f, point.Y + 0.001f));
@@ -146,13 +148,16 @@ public sealed class PhysicsWorld
     private static long Key(Collider a, Collider b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
+    // The object's angle reads within ±180°, the physics angle keeps counting turns.
+    private static bool SameAngle(float a, float b) => MathF.Abs(MathF.IEEERemainder(a - b, MathF.Tau)) <= 1e-5f;
+
     private void SyncIn()
     {
         foreach (var body in _bodies)
         {
             var p = body.Object.Position;
             var angle = GameMath.ZDegrees(body.Object.Rotation) * GameMath.Deg2Rad;
-            if (p.X != body.SyncedPosition.X || p.Y != body.SyncedPosition.Y || MathF.Abs(angle - body.SyncedAngle) > 1e-6f)
+            if (p.X != body.SyncedPosition.X || p.Y != body.SyncedPosition.Y || !SameAngle(angle, body.SyncedAngle))
             {
                 var native = body.Native!;
                 native.SetTransform(new AVec(p.X, p.Y), angle);
@@ -176,7 +181,7 @@ public sealed class PhysicsWorld
             {
                 var p = collider.Object.Position;
                 var angle = GameMath.ZDegrees(collider.Object.Rotation) * GameMath.Deg2Rad;
-                if (p.X != host.Position.X || p.Y != host.Position.Y || MathF.Abs(angle - host.Rotation) > 1e-6f)
+                if (p.X != host.Position.X || p.Y != host.Position.Y || !SameAngle(angle, host.Rotation))
                 {
                     host.SetTransform(new AVec(p.X, p.Y), angle);
                 }

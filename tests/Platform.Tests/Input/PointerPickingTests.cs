@@ -104,6 +104,29 @@ public sealed class PointerPickingTests : IDisposable
         Assert.DoesNotContain(_journal.Of("b"), e => e is "press" or "drag" or "release");
     }
 
+    [Theory]
+    [InlineData(BodyKind.Kinematic)]
+    [InlineData(BodyKind.Dynamic)]
+    [InlineData(null)]
+    public void An_object_moved_in_code_is_pressed_where_it_now_is_even_before_the_next_physics_step(BodyKind? kind)
+    {
+        Load(e =>
+        {
+            var a = Piece(e, "a", new Vector3(-1.5f, 0f, 0f));
+            if (kind is { } k)
+            {
+                a.Add<Body>().Kind = k;
+            }
+        });
+
+        // Frames of a twentieth of the physics step run no step: only the press can bring the move in.
+        _host.FrameTime = 0.001f;
+        _host.Engine.FindByName("a")!.Position = new Vector3(1.5f, 0f, 0f);
+        _host.TapAt(new Vector2(1.5f, 0f));
+
+        Assert.Equal(["press", "drag", "release"], _journal.Of("a"));
+    }
+
     private void Load(Action<Engine> build)
     {
         _host.Input.MoveToWorld(new Vector2(0f, 4.5f));
