@@ -1,0 +1,88 @@
+using System.Numerics;
+using CalmToybox.Game.Levels.HiddenPin;
+using CalmToybox.Game.Levels.Painting;
+using CalmToybox.Game.Shell;
+using CalmToybox.Game.Tests.Support;
+using CalmToybox.Platform.Core;
+using CalmToybox.Platform.Drawing;
+
+namespace CalmToybox.Game.Tests.Levels;
+
+/// <summary>The built toys played the way a player reaches them: from the menu, inside the level host.</summary>
+public sealed class PlayingToysFromTheMenu
+{
+    [Fact]
+    public void FindingThePinInTheGameDealsANewBoardInTheSameLevel()
+    {
+        using var game = new ShellGame(seed: 3);
+        game.StartLevel(11);
+        Assert.Equal("Game", game.SceneName);
+        var target = game.Find(Level11.TargetName);
+        var spot = UncoveredSpot(game, target);
+
+        game.Host.TapAt(spot);
+        Assert.Contains("chime", game.Host.SoundsStarted);
+        game.Host.StepSeconds(2.2f);
+
+        Assert.Equal("Game", game.SceneName);
+        Assert.Equal(11, MainScreen.LevelNum);
+        var fresh = game.Find(Level11.TargetName);
+        Assert.NotSame(target, fresh);
+        Assert.False(fresh.Get<Animator>()!.Enabled);
+    }
+
+    [Fact]
+    public void PaintingInTheGameUsesTheLevelHostsColourPanel()
+    {
+        using var game = new ShellGame(seed: 3);
+        game.StartLevel(8);
+        var panel = game.LevelHost.ColorSelectObj!;
+        Assert.True(panel.ActiveInScene);
+        Assert.NotNull(panel.Find("Palette"));
+        var brush = game.Find("Brush").Get<WallPaint>()!;
+
+        game.Host.PressAt(new Vector2(-1f, 1f));
+        for (var i = 1; i <= 20; i++)
+        {
+            game.Host.DragTo(new Vector2(-1f + (i * 0.1f), 1f));
+        }
+
+        game.Host.Release();
+
+        Assert.True(brush.ParentGameObject!.ChildCount > 20, "a stroke across the wall leaves dots");
+    }
+
+    [Fact]
+    public void GoingHomeFromAToyAndIntoAnotherLeavesNothingOfTheFirst()
+    {
+        using var game = new ShellGame(seed: 3);
+        game.StartLevel(8);
+        game.Tap("HomeBtn");
+        game.Host.Step(2);
+        game.StartLevel(11);
+
+        Assert.Null(game.Engine.FindByName("Brush"));
+        Assert.False(game.LevelHost.ColorSelectObj!.ActiveInScene);
+        Assert.NotNull(game.Engine.FindByName(Level11.TargetName));
+    }
+
+    private static Vector2 UncoveredSpot(ShellGame game, SceneObject pin)
+    {
+        game.Host.Step(2);
+        var centre = new Vector2(pin.Position.X, pin.Position.Y);
+        for (var r = 0f; r <= 0.7f; r += 0.04f)
+        {
+            for (var a = 0; a < 360; a += 15)
+            {
+                var p = centre + (r * new Vector2(MathF.Cos(a * GameMath.Deg2Rad), MathF.Sin(a * GameMath.Deg2Rad)));
+                var hits = game.Engine.Physics.OverlapPoint(p);
+                if (hits.Count > 0 && hits[0].Object == pin)
+                {
+                    return p;
+                }
+            }
+        }
+
+        throw new InvalidOperationException("the target pin is covered everywhere");
+    }
+}
