@@ -119,7 +119,7 @@ public static class ColourSortScene
     {
         var piece = SceneObject.CreateTemplate("SquarePiece");
         piece.LocalPosition = Vector3.Zero;
-        piece.Add(new Body { GravityScale = 0f, Mass = 2f, LinearDrag = 1.6f, AngularDrag = 2.5f });
+        piece.Add(new Body { GravityScale = 0f, Mass = 1f, LinearDrag = 1.6f, AngularDrag = 2.5f });
         piece.Add(new BoxCollider { Size = new Vector2(PieceSize, PieceSize), IsTrigger = true, Friction = 0.2f, Bounciness = 0.55f });
         piece.Add(new PieceEnter { IsEnter = false });
 

@@ -92,6 +92,10 @@ public sealed class DiamondManager : Behaviour
     /// <summary>Played (gated) when a target has been emptied.</summary>
     public SoundSource? RecolorSound;
 
+    // The four targets as found by tag at the start of a deal's or a refill's pieces. Nothing that runs
+    // while a batch is made can retag or remove a target, so each piece's count update finds the same object.
+    private readonly SceneObject?[] _targets = new SceneObject?[4];
+
     /// <summary>The target tag of target n (1 to 4).</summary>
     public static string TargetTag(int n) => "ColorBtn" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -134,6 +138,7 @@ public sealed class DiamondManager : Behaviour
     public void StartColors()
     {
         MainObjectCreate();
+        FindTargets();
         for (var i = 0; i < DealSize; i++)
         {
             SpawnPiece(refill: false);
@@ -164,6 +169,7 @@ public sealed class DiamondManager : Behaviour
     /// <summary>One refill: up to 90 new pieces, none of a selected target's colour; the targets cannot be tapped meanwhile.</summary>
     public void RuntimePieceCreate()
     {
+        FindTargets();
         SetTargetsInteractable(false);
         for (var i = 0; i < RefillSize; i++)
         {
@@ -255,12 +261,20 @@ public sealed class DiamondManager : Behaviour
 
     private void SetTargetsInteractable(bool interactable)
     {
-        for (var n = 1; n <= 4; n++)
+        foreach (var target in _targets)
         {
-            if (Game.FindWithTag(TargetTag(n))?.Get<Button>() is { } button)
+            if (target?.Get<Button>() is { } button)
             {
                 button.Interactable = interactable;
             }
+        }
+    }
+
+    private void FindTargets()
+    {
+        for (var n = 1; n <= 4; n++)
+        {
+            _targets[n - 1] = Game.FindWithTag(TargetTag(n));
         }
     }
 
@@ -333,7 +347,7 @@ public sealed class DiamondManager : Behaviour
         }
 
         copy.Tag = PieceTag(n);
-        ShowCount(Game.FindWithTag(TargetTag(n)), n);
+        ShowCount(_targets[c], n);
         copy.Get<Body>()?.Push(new Vector2(-copy.Position.X * ThrowInStrength, 0f));
     }
 

@@ -38,7 +38,9 @@ public sealed class TargetGlow : Behaviour
         {
             var breathe = 1f + (0.05f * MathF.Sin(Game.Time.Time * 6f));
             halo.Enabled = _glow > 0f;
-            halo.Colour = new Colour(1f, 1f, 1f, _glow);
+            // The glow takes the target's own colour, a little lighter, so it reads on the pale felt.
+            var own = Object.Get<UIImage>()?.Colour ?? Colour.White;
+            halo.Colour = Colour.Lerp(own, Colour.White, 0.25f) with { A = _glow };
             Halo.LocalScale = new Vector3(breathe * (0.9f + (0.1f * _glow)), breathe * (0.9f + (0.1f * _glow)), 1f);
         }
 
