@@ -159,7 +159,7 @@ public static class ColourSortScene
 
         var shadow = SceneObject.CreateTemplate("Shadow");
         shadow.LocalPosition = new Vector3(0.03f, -0.07f, 0f);
-        shadow.Add(new UIImage { Sprite = art.Sprite("colour_sort/target_shadow"), Size = new Vector2(1.2f, 1.2f), SortingOrder = TargetOrder - 2 });
+        shadow.Add(new UIImage { Sprite = art.Sprite("colour_sort/target_shadow"), Size = new Vector2(1.2f, 1.2f), Colour = new Colour(1f, 1f, 1f, 0.35f), SortingOrder = TargetOrder - 2 });
         Attach(target, shadow);
 
         var plate = SceneObject.CreateTemplate("CountPlate");
