@@ -168,7 +168,7 @@ public static class ColourSortScene
         Attach(target, plate);
 
         var halo = SceneObject.CreateTemplate("Halo");
-        halo.Add(new UIImage { Sprite = art.Sprite("colour_sort/halo"), Size = new Vector2(1.42f, 1.42f), SortingOrder = TargetOrder - 1, Enabled = false });
+        halo.Add(new UIImage { Sprite = art.Sprite("colour_sort/halo", resolution: 1.5f), Size = new Vector2(1.6f, 1.6f), SortingOrder = TargetOrder - 1, Enabled = false });
         Attach(target, halo);
 
         target.Add(new TargetGlow { Halo = halo, CountText = count });
