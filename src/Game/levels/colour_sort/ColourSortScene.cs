@@ -30,7 +30,7 @@ public static class ColourSortScene
         Colour.FromHex("#9a6a4c"), // cocoa
     ];
 
-    /// <summary>The mark of each palette colour, for players who tell colours apart poorly (same order).</summary>
+    /// <summary>The mark of each palette colour, for players who tell colours apart poorly (same order); pieces carry it pressed into their face.</summary>
     public static readonly string[] GlyphNames =
         ["heart", "star", "circle", "leaf", "drop", "square", "moon", "diamond", "plus", "triangle"];
 
@@ -94,6 +94,7 @@ public static class ColourSortScene
         var glyphs = GlyphNames.Select(g => (Sprite?)art.Sprite("colour_sort/glyph_" + g, resolution: 2f)).ToArray();
         manager.SquareColors = Palette;
         manager.SquareGlyphs = glyphs;
+        manager.PieceFaces = GlyphNames.Select(g => (Sprite?)art.Sprite("colour_sort/piece_" + g, resolution: 2f)).ToArray();
         manager.GlyphColors = Palette.Select(GlyphTint).ToArray();
         manager.UpLeftPiece = upLeftPiece;
         manager.DownRightPiece = downRightPiece;
@@ -114,7 +115,8 @@ public static class ColourSortScene
     }
 
     // The piece: a dynamic body that floats (no gravity, some drag), a box collider that starts as a trigger
-    // so a thrown-in piece can pass the rim, and its tinted face on child 0 with its mark on top.
+    // so a thrown-in piece can pass the rim, and on child 0 its face, whose picture (with the colour's mark
+    // pressed in) and tint the board sets.
     private static SceneObject PieceTemplate(Engine e)
     {
         var piece = SceneObject.CreateTemplate("SquarePiece");
@@ -124,13 +126,8 @@ public static class ColourSortScene
         piece.Add(new PieceEnter { IsEnter = false });
 
         var face = SceneObject.CreateTemplate("Image");
-        face.Add(new UIImage { Sprite = e.Art.Sprite("colour_sort/piece", resolution: 2f), Size = new Vector2(0.375f, 0.375f), SortingOrder = PieceOrder });
+        face.Add(new UIImage { Sprite = e.Art.Sprite("colour_sort/piece_" + GlyphNames[0], resolution: 2f), Size = new Vector2(0.375f, 0.375f), SortingOrder = PieceOrder });
         Attach(piece, face);
-
-        var mark = SceneObject.CreateTemplate("Glyph");
-        mark.LocalPosition = new Vector3(0f, 0.012f, 0f);
-        mark.Add(new UIImage { Size = new Vector2(0.19f, 0.19f), SortingOrder = PieceOrder + 1 });
-        Attach(face, mark);
         return piece;
     }
 

@@ -41,8 +41,11 @@ public sealed class DiamondManager : Behaviour
     /// <summary>The palette; a palette index 0 to 9 picks an entry (at least ten entries).</summary>
     public Colour[] SquareColors = [];
 
-    /// <summary>The small mark of each palette entry, shown on its pieces and targets (same order as the palette).</summary>
+    /// <summary>The small mark of each palette entry, shown on its targets (same order as the palette).</summary>
     public Sprite?[] SquareGlyphs = [];
+
+    /// <summary>The face of a piece of each palette entry, its mark pressed in (same order as the palette; tinted by the colour).</summary>
+    public Sprite?[] PieceFaces = [];
 
     /// <summary>Tint of each palette entry's mark, chosen to read on that colour (same order as the palette).</summary>
     public Colour[] GlyphColors = [];
@@ -159,7 +162,7 @@ public sealed class DiamondManager : Behaviour
             // placement as spawning and then discarding rejected copies, without the throwaway copies.
             var spot = DrawSpot(i, i, DealSpacing, "deal");
             var copy = Game.Spawn(SquareBtn, spot, SquareBtnObject);
-            Paint(copy, copy.GetChild(0), MainColorNum[i]);
+            PaintTarget(copy, MainColorNum[i]);
             copy.Tag = TargetTag(i + 1);
             MainBtnPos[i] = copy.Position;
             ShowCount(copy, i + 1);
@@ -207,7 +210,7 @@ public sealed class DiamondManager : Behaviour
             ShowCount(target, n);
             if (target is not null)
             {
-                Paint(target, target.ChildCount > 0 ? target.GetChild(0) : null, MainColorNum[slot]);
+                PaintTarget(target, MainColorNum[slot]);
             }
 
             var spot = DrawSpot(slot, 4, RefreshSpacing, "refresh");
@@ -331,19 +334,25 @@ public sealed class DiamondManager : Behaviour
             ? Game.Random.Range(left.X - 1f, left.X)
             : Game.Random.Range(right.X, right.X + 1f);
         var y = Game.Random.Range(left.Y, right.Y);
-        var copy = Game.Spawn(SquarePiecePrefab, new Vector3(x, y, SquarePiecePrefab.Position.Z), SquarePieceParent);
+
+        // The colour is drawn right after the place, as if the copy had been made in between: making it
+        // draws nothing, and a copy of a selected colour would be taken away again before anything saw it.
         var c = Game.Random.Range(0, 4);
         var n = c + 1;
         if (refill && MainColorBtnClick.IsSelected(n))
         {
-            Game.Destroy(copy);
             return;
         }
 
-        if (copy.ChildCount > 0)
+        var copy = Game.Spawn(SquarePiecePrefab, new Vector3(x, y, SquarePiecePrefab.Position.Z), SquarePieceParent);
+        if (copy.ChildCount > 0 && copy.GetChild(0).Get<UIImage>() is { } face)
         {
-            var face = copy.GetChild(0);
-            Paint(face, face.ChildCount > 0 ? face.GetChild(0) : null, MainColorNum[c]);
+            var index = MainColorNum[c];
+            face.Colour = index < SquareColors.Length ? SquareColors[index] : Colour.White;
+            if (index < PieceFaces.Length && PieceFaces[index] is { } sprite)
+            {
+                face.Sprite = sprite;
+            }
         }
 
         copy.Tag = PieceTag(n);
@@ -351,15 +360,15 @@ public sealed class DiamondManager : Behaviour
         copy.Get<Body>()?.Push(new Vector2(-copy.Position.X * ThrowInStrength, 0f));
     }
 
-    // Colours an image with a palette entry and shows that entry's mark on the glyph image beside it.
-    private void Paint(SceneObject face, SceneObject? glyph, int paletteIndex)
+    // Colours a target with a palette entry and shows that entry's mark on its child 0.
+    private void PaintTarget(SceneObject target, int paletteIndex)
     {
-        if (face.Get<UIImage>() is { } image && paletteIndex >= 0 && paletteIndex < SquareColors.Length)
+        if (target.Get<UIImage>() is { } image && paletteIndex < SquareColors.Length)
         {
             image.Colour = SquareColors[paletteIndex];
         }
 
-        if (glyph?.Get<UIImage>() is { } mark && paletteIndex >= 0 && paletteIndex < SquareGlyphs.Length)
+        if (target.ChildCount > 0 && target.GetChild(0).Get<UIImage>() is { } mark && paletteIndex < SquareGlyphs.Length)
         {
             mark.Sprite = SquareGlyphs[paletteIndex];
             mark.Colour = paletteIndex < GlyphColors.Length ? GlyphColors[paletteIndex] : Colour.White;

@@ -57,7 +57,9 @@ public sealed class OpeningTheBoardTests
             Assert.True((x >= left.X - 1f && x <= left.X) || (x >= right.X && x <= right.X + 1f), "piece outside both strips at x " + x);
             Assert.InRange(piece.Position.Y, right.Y, left.Y);
             Assert.False(piece.Get<PieceEnter>()!.IsEnter);
-            Assert.Equal(board.Manager.SquareColors[DiamondManager.MainColorNum[n - 1]], piece.GetChild(0).Get<UIImage>()!.Colour);
+            var face = piece.GetChild(0).Get<UIImage>()!;
+            Assert.Equal(board.Manager.SquareColors[DiamondManager.MainColorNum[n - 1]], face.Colour);
+            Assert.Same(board.Manager.PieceFaces[DiamondManager.MainColorNum[n - 1]], face.Sprite);
         }
 
         // Each colour has its pieces on the board and the four colours are all represented.

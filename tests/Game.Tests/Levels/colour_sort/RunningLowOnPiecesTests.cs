@@ -30,8 +30,7 @@ public sealed class RunningLowOnPiecesTests
     public void ARefillWhileATargetIsSelectedLosesTheAttemptsThatDrawItsColour()
     {
         using var board = new SortingBoard(6);
-        var made = new List<bool[]>();
-        board.Manager.SquarePiecePrefab!.Add(new CreationProbe { Seen = made });
+        board.Host.Step();
         foreach (var piece in board.PiecesOf(1))
         {
             board.Engine.Destroy(piece);
@@ -42,15 +41,26 @@ public sealed class RunningLowOnPiecesTests
             board.Engine.Destroy(piece);
         }
 
+        // Replaying the refill's draws (side, x, y, colour per attempt) tells how many attempts draw colour 1.
+        const int seed = 77;
+        var replay = new GameRandom(seed);
+        var lost = 0;
+        for (var attempt = 0; attempt < 90; attempt++)
+        {
+            replay.Range(1, 3);
+            replay.Range(0f, 1f);
+            replay.Range(0f, 1f);
+            lost += replay.Range(0, 4) == 0 ? 1 : 0;
+        }
+
+        Assert.InRange(lost, 1, 89);
+        board.Engine.Random.Reseed(seed);
         MainColorBtnClick.IsColor1Click = true;
         board.Host.Step();
 
-        // Ninety attempts, each a copy made; those of the selected colour were taken away again, not redrawn.
-        Assert.Equal(90, made.Count);
-        var added = board.Pieces.ChildCount - 29;
-        Assert.InRange(added, 1, 89);
+        // Those attempts are lost rather than drawn again.
+        Assert.Equal(29 + 90 - lost, board.Pieces.ChildCount);
         Assert.Empty(board.PiecesOf(1));
-        Assert.Equal(29 + added, board.PiecesOf(2).Count + board.PiecesOf(3).Count + board.PiecesOf(4).Count);
     }
 
     [Fact]
