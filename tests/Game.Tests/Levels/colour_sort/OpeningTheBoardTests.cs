@@ -108,6 +108,29 @@ public sealed class OpeningTheBoardTests
     }
 
     [Fact]
+    public void EveryPaletteColourIsClearlyItsOwnAndCarriesItsOwnMark()
+    {
+        using var board = new SortingBoard(1);
+        var m = board.Manager;
+
+        Assert.True(m.SquareColors.Length >= 10);
+        for (var i = 0; i < m.SquareColors.Length; i++)
+        {
+            for (var j = i + 1; j < m.SquareColors.Length; j++)
+            {
+                var (a, b) = (m.SquareColors[i], m.SquareColors[j]);
+                var distance = MathF.Sqrt(((a.R - b.R) * (a.R - b.R)) + ((a.G - b.G) * (a.G - b.G)) + ((a.B - b.B) * (a.B - b.B)));
+                Assert.True(distance > 0.2f, $"palette colours {i} and {j} are too alike");
+            }
+        }
+
+        Assert.Equal(m.SquareColors.Length, m.SquareGlyphs.Distinct().Count());
+        Assert.Equal(m.SquareColors.Length, m.PieceFaces.Distinct().Count());
+        Assert.All(m.SquareGlyphs.Concat(m.PieceFaces), s => Assert.False(s!.Image.IsPlaceholder));
+        Assert.Empty(board.Host.LogLines);
+    }
+
+    [Fact]
     public void TheTargetsCanBeTappedOnceDealt()
     {
         using var board = new SortingBoard(8);
