@@ -44,6 +44,28 @@ public sealed class EmptyingATargetTests
     }
 
     [Fact]
+    public void RefreshingRemovesPiecesBeingDrawnInAndPiecesStillFlyingIn()
+    {
+        using var board = new SortingBoard(5);
+        board.Host.StepSeconds(1.5f);
+        var drawn = board.PlacePiece(2, new Vector2(0f, -3.5f), entered: true);
+        MainColorBtnClick.IsColor2Click = true;
+        board.Host.Step();
+        Assert.Equal(Platform.Physics.BodyKind.Kinematic, drawn.Get<Platform.Physics.Body>()!.Kind);
+
+        // The selection over, the drawn piece hangs where it is; another piece of the colour is flying in.
+        MainColorBtnClick.IsColor2Click = false;
+        var flying = board.PlacePiece(2, new Vector2(-3.3f, 0f), entered: false);
+        DiamondManager.Color2Num = 0;
+        board.Host.Step();
+
+        Assert.True(flying.IsDestroyed);
+        Assert.True(drawn.IsDestroyed);
+        Assert.Empty(board.PiecesOf(2));
+        Assert.InRange(DiamondManager.Color2Num, 200, 249);
+    }
+
+    [Fact]
     public void TwoTargetsEmptiedTogetherAreBothRefreshedWithOneChimeAndOnePulse()
     {
         using var board = new SortingBoard(7);
