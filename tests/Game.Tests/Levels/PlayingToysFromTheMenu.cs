@@ -1,4 +1,5 @@
 using System.Numerics;
+using CalmToybox.Game.Levels.ColourSort;
 using CalmToybox.Game.Levels.HiddenPin;
 using CalmToybox.Game.Levels.Painting;
 using CalmToybox.Game.Shell;
@@ -29,6 +30,28 @@ public sealed class PlayingToysFromTheMenu
         var fresh = game.Find(Level11.TargetName);
         Assert.NotSame(target, fresh);
         Assert.False(fresh.Get<Animator>()!.Enabled);
+    }
+
+    [Fact]
+    public void SortingColoursInTheGameAndComingBackGivesAFreshBoard()
+    {
+        using var game = new ShellGame(seed: 3);
+        game.StartLevel(1);
+        game.Host.StepSeconds(1.5f);
+        var target = game.Engine.FindWithTag(DiamondManager.TargetTag(2))!;
+        var pieces = game.Engine.FindAllWithTag(DiamondManager.PieceTag(MainColorNumOf(2))).Count;
+        Assert.True(pieces > 0);
+
+        game.Host.Tap(target);
+        Assert.True(MainColorBtnClick.IsSelected(2));
+        Assert.Contains("pop", game.Host.SoundsStarted);
+
+        game.Tap("HomeBtn");
+        game.Host.Step(2);
+        game.StartLevel(1);
+        game.Host.StepSeconds(1.5f);
+        Assert.Equal(1, MainScreen.LevelNum);
+        Assert.NotSame(target, game.Engine.FindWithTag(DiamondManager.TargetTag(2)));
     }
 
     [Fact]
@@ -65,6 +88,8 @@ public sealed class PlayingToysFromTheMenu
         Assert.False(game.LevelHost.ColorSelectObj!.ActiveInScene);
         Assert.NotNull(game.Engine.FindByName(Level11.TargetName));
     }
+
+    private static int MainColorNumOf(int target) => DiamondManager.MainColorNum[target - 1];
 
     private static Vector2 UncoveredSpot(ShellGame game, SceneObject pin)
     {
