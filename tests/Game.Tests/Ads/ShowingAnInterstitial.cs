@@ -88,6 +88,34 @@ public sealed class ShowingAnInterstitial
     }
 
     [Fact]
+    public void GoingHomeWithTheBackKeyShowsTheCardAndLettingGoOfTheKeyLeavesItUp()
+    {
+        using var game = new ShellGame();
+        game.Host.Settings.SetInt("adsmain", -1000);
+        game.Host.Settings.SetInt("adsPlay", 3);
+        game.StartLevel(9);
+        game.LetAdsLoad();
+
+        game.Host.Input.BackDown();
+        game.Host.Step(3);
+        Assert.Equal("MainScreen", game.SceneName);
+        Assert.NotNull(game.Ads.ShowingFullScreen);
+
+        // The key that went home is let go over the card: the card keeps the screen and the input.
+        game.Host.Input.BackUp();
+        game.Host.Step();
+        Assert.NotNull(game.Ads.ShowingFullScreen);
+        Assert.False(game.Menu.exitPanel!.ActiveInScene);
+
+        // A press begun while the card is up closes it, and the menu does not see that one either.
+        game.Host.PressBack();
+        Assert.Null(game.Ads.ShowingFullScreen);
+        Assert.False(game.Menu.exitPanel!.ActiveInScene);
+        game.Host.Step();
+        Assert.Contains("Interstitial ad did close.", game.Host.LogLines);
+    }
+
+    [Fact]
     public void PressingPlayNowIsAClick()
     {
         using var ads = new AdsOnly();
