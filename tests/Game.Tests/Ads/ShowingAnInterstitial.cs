@@ -116,6 +116,31 @@ public sealed class ShowingAnInterstitial
     }
 
     [Fact]
+    public void TheManagersCallbacksKeepComingInTheLevelScene()
+    {
+        using var game = new ShellGame();
+        game.LetAdsLoad();
+        game.Host.Settings.SetInt("adsmain", 3);
+        game.Host.LogLines.Clear();
+        game.StartLevel(2);
+        Assert.Equal("Game", game.SceneName);
+        Assert.False(game.Manager.IsInterstitialLoaded);
+        Assert.Contains("Interstitial ad logged impression.", game.Host.LogLines);
+        var replacement = game.Manager.HeldInterstitial!;
+
+        game.LetAdsLoad();
+        Assert.Contains("Interstitial ad loaded.", game.Host.LogLines);
+        Assert.True(game.Manager.IsInterstitialLoaded);
+
+        game.Host.Tap(game.Find("HouseAdCard").Get<HouseAdCard>()!.CloseButton);
+        game.Host.Step();
+        Assert.Equal("Game", game.SceneName);
+        Assert.Contains("Interstitial ad did close.", game.Host.LogLines);
+        Assert.True(replacement.IsDisposed);
+        Assert.Equal(HouseAdState.Loading, game.Manager.HeldInterstitial!.State);
+    }
+
+    [Fact]
     public void PressingPlayNowIsAClick()
     {
         using var ads = new AdsOnly();
