@@ -117,7 +117,7 @@ public sealed class HouseAdCard : Behaviour
     {
         var engine = owner.Engine!;
         var root = StandInUi.Root(engine, "HouseAdCard", owner);
-        var card = root.Add(new HouseAdCard { _ad = ad, _videoSeconds = videoSeconds });
+        var card = root.Add(new HouseAdCard { _ad = ad, _videoSeconds = videoSeconds, _backWasUp = !engine.Input.RawBackHeld });
 
         StandInUi.Rect(root, "Shade", Vector2.Zero, StandInUi.FullScreen, StandInUi.Shade, 0f, Sorting).RaycastTarget = true;
         card._card = engine.Create("Card", root);
