@@ -22,6 +22,7 @@ public sealed class HouseAdCard : Behaviour
     private float _shownFor;
     private bool _watched;
     private bool _closed;
+    private bool _backWasUp;
 
     /// <summary>The close button (for tests and tools).</summary>
     public SceneObject CloseButton { get; private set; } = null!;
@@ -68,11 +69,14 @@ public sealed class HouseAdCard : Behaviour
             }
         }
 
-        // The card holds the input, so the game never sees this back key; it closes the card instead.
-        if (Game.Input.RawBackReleased)
+        // The card holds the input, so the game never sees this back key; it closes the card instead. Only a
+        // press begun while the card is up counts: the back key that went home and brought the card up is let go over it.
+        if (Game.Input.RawBackReleased && _backWasUp)
         {
             Close();
         }
+
+        _backWasUp |= !Game.Input.RawBackHeld;
     }
 
     /// <summary>Closes the card (the ad reports its close unless it was disposed).</summary>
@@ -113,7 +117,7 @@ public sealed class HouseAdCard : Behaviour
     {
         var engine = owner.Engine!;
         var root = StandInUi.Root(engine, "HouseAdCard", owner);
-        var card = root.Add(new HouseAdCard { _ad = ad, _videoSeconds = videoSeconds });
+        var card = root.Add(new HouseAdCard { _ad = ad, _videoSeconds = videoSeconds, _backWasUp = !engine.Input.RawBackHeld });
 
         StandInUi.Rect(root, "Shade", Vector2.Zero, StandInUi.FullScreen, StandInUi.Shade, 0f, Sorting).RaycastTarget = true;
         card._card = engine.Create("Card", root);

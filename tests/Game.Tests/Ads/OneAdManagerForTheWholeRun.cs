@@ -14,6 +14,7 @@ public sealed class OneAdManagerForTheWholeRun
         var first = game.Manager;
         var interstitial = first.HeldInterstitial;
         var video = first.HeldRewardedVideo;
+        game.Host.LogLines.Clear();
 
         for (var i = 0; i < 3; i++)
         {
@@ -29,6 +30,12 @@ public sealed class OneAdManagerForTheWholeRun
         Assert.Same(video, first.HeldRewardedVideo);
         Assert.True(first.IsInterstitialLoaded);
         Assert.True(first.IsRewardvideoLoaded);
+        Assert.False(interstitial!.IsDisposed);
+        Assert.False(video!.IsDisposed);
+
+        // Each copy goes through its own teardown, which holds no ad and only says so; none of them loads anything.
+        Assert.Equal(3, game.Host.LogLines.Count(l => l == "InterstitialAdTest was destroyed!"));
+        Assert.DoesNotContain("here is worked!!", game.Host.LogLines);
         Assert.Single(game.Engine.KeptRoots, o => o.Get<FBAds>() is not null);
         Assert.DoesNotContain(game.Engine.Roots, o => o.Get<FBAds>() is not null);
     }

@@ -88,6 +88,59 @@ public sealed class ShowingAnInterstitial
     }
 
     [Fact]
+    public void GoingHomeWithTheBackKeyShowsTheCardAndLettingGoOfTheKeyLeavesItUp()
+    {
+        using var game = new ShellGame();
+        game.Host.Settings.SetInt("adsmain", -1000);
+        game.Host.Settings.SetInt("adsPlay", 3);
+        game.StartLevel(9);
+        game.LetAdsLoad();
+
+        game.Host.Input.BackDown();
+        game.Host.Step(3);
+        Assert.Equal("MainScreen", game.SceneName);
+        Assert.NotNull(game.Ads.ShowingFullScreen);
+
+        // The key that went home is let go over the card: the card keeps the screen and the input.
+        game.Host.Input.BackUp();
+        game.Host.Step();
+        Assert.NotNull(game.Ads.ShowingFullScreen);
+        Assert.False(game.Menu.exitPanel!.ActiveInScene);
+
+        // A press begun while the card is up closes it, and the menu does not see that one either.
+        game.Host.PressBack();
+        Assert.Null(game.Ads.ShowingFullScreen);
+        Assert.False(game.Menu.exitPanel!.ActiveInScene);
+        game.Host.Step();
+        Assert.Contains("Interstitial ad did close.", game.Host.LogLines);
+    }
+
+    [Fact]
+    public void TheManagersCallbacksKeepComingInTheLevelScene()
+    {
+        using var game = new ShellGame();
+        game.LetAdsLoad();
+        game.Host.Settings.SetInt("adsmain", 3);
+        game.Host.LogLines.Clear();
+        game.StartLevel(2);
+        Assert.Equal("Game", game.SceneName);
+        Assert.False(game.Manager.IsInterstitialLoaded);
+        Assert.Contains("Interstitial ad logged impression.", game.Host.LogLines);
+        var replacement = game.Manager.HeldInterstitial!;
+
+        game.LetAdsLoad();
+        Assert.Contains("Interstitial ad loaded.", game.Host.LogLines);
+        Assert.True(game.Manager.IsInterstitialLoaded);
+
+        game.Host.Tap(game.Find("HouseAdCard").Get<HouseAdCard>()!.CloseButton);
+        game.Host.Step();
+        Assert.Equal("Game", game.SceneName);
+        Assert.Contains("Interstitial ad did close.", game.Host.LogLines);
+        Assert.True(replacement.IsDisposed);
+        Assert.Equal(HouseAdState.Loading, game.Manager.HeldInterstitial!.State);
+    }
+
+    [Fact]
     public void PressingPlayNowIsAClick()
     {
         using var ads = new AdsOnly();

@@ -50,6 +50,27 @@ public sealed class TheBanner
     }
 
     [Fact]
+    public void ANewRequestTakesTheShownStripDownAndPutsUpOnlyTheNewOne()
+    {
+        using var ads = new AdsOnly();
+        ads.Manager.LoadBanner();
+        ads.LetLoad();
+        var first = ads.Manager.HeldBanner!;
+        Assert.Same(first, ads.Network.VisibleBanner);
+
+        ads.Manager.LoadBanner();
+        ads.Host.Step();
+        Assert.True(first.IsDisposed);
+        Assert.Null(ads.Network.VisibleBanner);
+        Assert.Empty(Strips(ads));
+
+        ads.LetLoad();
+        Assert.Same(ads.Manager.HeldBanner, ads.Network.VisibleBanner);
+        Assert.Single(Strips(ads));
+        Assert.Equal(2, ads.Host.LogLines.Count(l => l == "Banner loaded."));
+    }
+
+    [Fact]
     public void HidingBeforeTheLoadArrivesKeepsTheBannerOffTheScreen()
     {
         using var ads = new AdsOnly();
@@ -68,4 +89,7 @@ public sealed class TheBanner
         ads.LetLoad();
         Assert.NotNull(ads.Network.VisibleBanner);
     }
+
+    private static List<CalmToybox.Platform.Core.SceneObject> Strips(AdsOnly ads) =>
+        ads.Manager.Object.Children.Where(c => c.Name == "HouseBanner").ToList();
 }

@@ -30,6 +30,23 @@ public sealed class TheRewardedVideo
     }
 
     [Fact]
+    public void TheVideosImpressionAndClicksAreLogged()
+    {
+        using var ads = new AdsOnly();
+        ads.LetLoad();
+        ads.Manager.ShowRewardedVideo();
+        Assert.DoesNotContain("RewardedVideo ad logged impression.", ads.Host.LogLines);
+        ads.Host.Step();
+        Assert.Single(ads.Host.LogLines, l => l == "RewardedVideo ad logged impression.");
+
+        var card = ads.Host.Engine.FindByName("HouseAdCard")!.Get<HouseAdCard>()!;
+        ads.Host.Tap(card.ActionButton);
+        ads.Host.Step();
+        Assert.Single(ads.Host.LogLines, l => l == "RewardedVideo ad clicked.");
+        Assert.NotNull(ads.Network.ShowingFullScreen);
+    }
+
+    [Fact]
     public void ClosedEarlyTheRewardIsNotValidated()
     {
         using var ads = new AdsOnly();

@@ -94,6 +94,39 @@ public sealed class HouseAdNetworkTests : IDisposable
         Assert.True(second.Show());
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void TheBackKeyClosesACardOnlyWhenPressedOverIt(bool heldWhenShown, bool closes)
+    {
+        var ad = new HouseInterstitialAd("IMG_16_9_APP_INSTALL#1");
+        var closed = 0;
+        ad.OnClosed = () => closed++;
+        ad.Register(_owner);
+        ad.Load();
+        _host.StepSeconds(0.4f);
+        if (heldWhenShown)
+        {
+            _host.Input.BackDown();
+            _host.Step();
+        }
+
+        Assert.True(ad.Show());
+        if (heldWhenShown)
+        {
+            _host.Input.BackUp();
+            _host.Step();
+        }
+        else
+        {
+            _host.PressBack();
+        }
+
+        _host.Step();
+        Assert.Equal(closes, Network.ShowingFullScreen is null);
+        Assert.Equal(closes ? 1 : 0, closed);
+    }
+
     [Fact]
     public void ABannerStripSpansTheCanvasAtTheChosenEdge()
     {
