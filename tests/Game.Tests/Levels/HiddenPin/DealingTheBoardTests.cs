@@ -106,6 +106,30 @@ public sealed class DealingTheBoardTests
         Assert.True(ys.Count(y => y == 0f) > 1.5f * ys.Count(y => y == 1f));
     }
 
+    [Theory]
+    [InlineData(17)]
+    [InlineData(500)]
+    public void EachPinLiesWhereAndAsItsOwnDrawsSay(int seed)
+    {
+        var draws = ReplayPinDraws(seed);
+        using var toy = Deal(seed);
+        var pins = Pins(toy);
+
+        for (var i = 0; i < pins.Count; i++)
+        {
+            var (turn, _, gx, gy) = draws[i];
+            var at = pins[i].Position;
+
+            // Whole-number division that drops the fraction: −130 / 120 is −1, not −2.
+            Assert.Equal((float)Math.Truncate(gx / 120.0), at.X);
+            Assert.Equal((float)Math.Truncate(gy / 128.0), at.Y);
+            var q = pins[i].Rotation;
+            var degrees = 2.0 * Math.Atan2(q.Z, q.W) * 180.0 / Math.PI;
+            var off = Math.Abs((((degrees - turn) % 360.0) + 540.0) % 360.0 - 180.0);
+            Assert.True(off < 0.01, "pin " + i + " turned " + degrees + " degrees, drew " + turn);
+        }
+    }
+
     [Fact]
     public void EachPinsOutlineFollowsItsPicture()
     {

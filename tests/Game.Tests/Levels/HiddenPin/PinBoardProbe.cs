@@ -60,6 +60,27 @@ internal static class PinBoardProbe
     public static int PictureOf(ToyHarness toy, SceneObject pin) => Board(toy).PinSprite.IndexOf(pin.Get<SpriteRenderer>()!.Sprite!);
 
     /// <summary>
+    /// Every draw the board makes for each pin, in the order it makes them (a turn in degrees, a picture,
+    /// the two grid draws), after the draw of the target picture, replayed from the seed.
+    /// </summary>
+    public static (int Turn, int Picture, int Gx, int Gy)[] ReplayPinDraws(int seed, int pictures = HiddenPinScene.PictureCount)
+    {
+        var random = new GameRandom(seed);
+        random.Range(0, Level11.TargetPictureCount);
+        var draws = new (int, int, int, int)[Level11.PinCount];
+        for (var i = 0; i < draws.Length; i++)
+        {
+            var turn = random.Range(0, 360);
+            var picture = random.Range(0, pictures);
+            var gx = random.Range(-260, 255);
+            var gy = random.Range(-540, 310);
+            draws[i] = (turn, picture, gx, gy);
+        }
+
+        return draws;
+    }
+
+    /// <summary>
     /// The picture each pin draws on a board dealt from this seed (before the target rule), replaying the
     /// board's use of the random source: the target picture, then per pin a turn, a picture and two grid draws.
     /// </summary>

@@ -95,6 +95,22 @@ public sealed class PaintingOnTheWall : IDisposable
         Assert.Equal(["Dot", "Dot", "Dot"], _rig.Stamped.Skip(7).Select(d => d.Name));
     }
 
+    [Fact]
+    public void ThePressDotTakesTheSmallTemplatesDepthAndEveryHeldDotTheBigTemplates()
+    {
+        _rig.Brush.SmallCOlorPrefab!.Position = new Vector3(0f, 0f, 0.6f);
+        _rig.Brush.ColorPrefab!.Position = new Vector3(0f, 0f, 0.3f);
+
+        _rig.Host.PressAt(new Vector2(0f, 0f));
+        _rig.Host.DragTo(new Vector2(0f, 0.5f));
+        _rig.Host.DragTo(new Vector2(0.3f, 0.2f));
+        _rig.Host.Release();
+
+        Assert.Equal(
+            [("SmallDot", 0.6f), ("SmallDot", 0.3f), ("SmallDot", 0.3f), ("SmallDot", 0.3f), ("Dot", 0.3f), ("Dot", 0.3f), ("Dot", 0.3f)],
+            _rig.Stamped.Select(d => (d.Name, d.Position.Z)));
+    }
+
     [Theory]
     [InlineData(0.01f, "down")]
     [InlineData(2.5f, "down")]
