@@ -105,7 +105,8 @@ public static class MainScreenScene
     {
         var header = ShellStyle.Ui(engine, "Header", null, Vector2.Zero);
         var height = (Canvas.Height / 2f) - ViewportTop;
-        ShellStyle.Rect(engine, "Cover", header, new Vector2(0f, ViewportTop + (height / 2f)), new Vector2(Canvas.Width, height), ShellStyle.MenuBackground, 0f, 50);
+        // The covers hide the cards scrolled out of the strip's window and keep them from being pressed there.
+        ShellStyle.Rect(engine, "Cover", header, new Vector2(0f, ViewportTop + (height / 2f)), new Vector2(Canvas.Width, height), ShellStyle.MenuBackground, 0f, 50).RaycastTarget = true;
         ShellStyle.Rect(engine, "Fade", header, new Vector2(0f, ViewportTop - 32f), new Vector2(Canvas.Width, 64f), Colour.White, 0f, 50, ShellStyle.Fade(engine, "menu/fade-top", "#f7f0e8")).PreserveAspect = false;
 
         // Soft bubbles behind the title.
@@ -122,7 +123,7 @@ public static class MainScreenScene
     {
         var footer = ShellStyle.Ui(engine, "Footer", null, Vector2.Zero);
         var height = ViewportBottom + (Canvas.Height / 2f);
-        ShellStyle.Rect(engine, "Cover", footer, new Vector2(0f, ViewportBottom - (height / 2f)), new Vector2(Canvas.Width, height), ShellStyle.MenuBackground, 0f, 50);
+        ShellStyle.Rect(engine, "Cover", footer, new Vector2(0f, ViewportBottom - (height / 2f)), new Vector2(Canvas.Width, height), ShellStyle.MenuBackground, 0f, 50).RaycastTarget = true;
         var fade = ShellStyle.Rect(engine, "Fade", footer, new Vector2(0f, ViewportBottom + 32f), new Vector2(Canvas.Width, 64f), Colour.White, 0f, 50, ShellStyle.Fade(engine, "menu/fade-top", "#f7f0e8"));
         fade.PreserveAspect = false;
         fade.Object.LocalScale = new Vector3(1f, -1f, 1f);

@@ -78,6 +78,25 @@ public sealed class ScrollingTheLevelStrip
         Assert.Equal(clampObject.UpperBound - LevelScroll.PixelsPerNotch, strip.LocalPosition.Y);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, -700f)]
+    [InlineData(0f, 0f, -660f)]
+    [InlineData(300f, -350f, 620f)]
+    [InlineData(665f, -350f, 640f)]
+    [InlineData(665f, -350f, 780f)]
+    public void ATapOnTheTitleOrAboveTheButtonsStartsNoLevelHiddenBehindThem(float stripY, float x, float y)
+    {
+        using var game = new ShellGame();
+        var strip = game.Find("LevelStrip");
+        strip.LocalPosition = new Vector3(0f, stripY, 0f);
+        game.Host.Step();
+        Assert.Contains(Enumerable.Range(1, 11), level => Covers(game.Find("Level" + level + "Btn"), x, y));
+
+        game.Host.TapAtUi(new Vector2(x, y));
+        game.Host.Step();
+        Assert.Equal("MainScreen", game.SceneName);
+    }
+
     [Fact]
     public void EveryCardStartsItsOwnLevel()
     {
@@ -88,5 +107,11 @@ public sealed class ScrollingTheLevelStrip
             Assert.Equal(level, MainScreen.LevelNum);
             game.LoadMenuDirectly();
         }
+    }
+
+    private static bool Covers(CalmToybox.Platform.Core.SceneObject card, float x, float y)
+    {
+        var size = card.Get<CalmToybox.Platform.Drawing.UIImage>()!.Size;
+        return MathF.Abs(card.Position.X - x) <= size.X / 2f && MathF.Abs(card.Position.Y - y) <= size.Y / 2f;
     }
 }
