@@ -78,6 +78,28 @@ public sealed class TheFeedbackGate
     }
 
     [Fact]
+    public void AFreshInstallPlaysSoundsAndPulsesAndShowsBothOn()
+    {
+        using var game = new ShellGame();
+        game.StartLevel(6);
+        Assert.False(game.Host.Settings.HasKey("Sound"));
+        Assert.False(game.Host.Settings.HasKey("Vibrate"));
+        Assert.Same(game.LevelHost.SoundOnSprite, game.Find("SoundBtn").Get<UIImage>()!.Sprite);
+        Assert.Same(game.LevelHost.VibrateOnSprite, game.Find("VibrateBtn").Get<UIImage>()!.Sprite);
+
+        FeedbackGate.PlaySound(Probe(game));
+        FeedbackGate.Pulse(game.Engine);
+        game.Host.Step();
+        Assert.Equal(1, game.Host.SoundsStarted.Count(n => n == "chime"));
+        Assert.Equal([50L], game.Host.Pulses);
+
+        game.Tap("SoundBtn");
+        game.Tap("VibrateBtn");
+        Assert.Equal(0, game.Host.Settings.GetInt("Sound", -1));
+        Assert.Equal(0, game.Host.Settings.GetInt("Vibrate", -1));
+    }
+
+    [Fact]
     public void AnOddStoredValueShowsOffAndOnePressStoresOne()
     {
         using var game = new ShellGame();
