@@ -61,4 +61,22 @@ public sealed class ReplayingAndGoingHome
         game.LetAdsLoad();
         Assert.DoesNotContain(game.Engine.KeptRoots, o => o.Find("HouseBanner") is not null);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(11)]
+    public void GoingHomeBeforeTheBannerHasLoadedLeavesNoBannerOnTheMenu(int level)
+    {
+        using var game = new ShellGame();
+        game.StartLevel(level);
+        Assert.Null(game.Ads.VisibleBanner);
+        game.Tap("HomeBtn");
+        game.Host.Step(2);
+        Assert.Equal("MainScreen", game.SceneName);
+
+        game.LetAdsLoad();
+        game.LetAdsLoad();
+        Assert.Null(game.Ads.VisibleBanner);
+        Assert.DoesNotContain("Banner loaded.", game.Host.LogLines);
+    }
 }
