@@ -38,6 +38,23 @@ public sealed class EachLevelShowsItsOwnShell
         Assert.Equal(colourPanel, game.LevelHost.ColorSelectObj!.ActiveInScene);
     }
 
+    [Fact]
+    public void ALevelWhoseToyIsNotBuiltYetSaysSoAndABuiltOneDoesNot()
+    {
+        var unbuilt = Enumerable.Range(1, 11).Except(CalmToybox.Game.Levels.LevelCatalog.BuiltLevels).First();
+        var built = CalmToybox.Game.Levels.LevelCatalog.BuiltLevels.First();
+        using var game = new ShellGame();
+
+        game.StartLevel(unbuilt);
+        Assert.Contains("This toy is still being made.", game.DrawnTexts());
+        Assert.Contains(MainScreenScene.ToyNames[unbuilt - 1], game.DrawnTexts());
+
+        game.Tap("HomeBtn");
+        game.Host.Step(2);
+        game.StartLevel(built);
+        Assert.DoesNotContain("This toy is still being made.", game.DrawnTexts());
+    }
+
     [Theory]
     [InlineData(0xECA, 11, 11, true)]
     [InlineData(0xECA, 12, 11, false)]
