@@ -136,6 +136,43 @@ public sealed class EmptyingATargetTests
         Assert.Equal(["recolour"], board.Host.SoundsStarted.Where(s => s == "recolour"));
     }
 
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(5, 4)]
+    public void ARefreshDrawsColourThenCountThenASpotClearOfTheOtherThree(int seed, int n)
+    {
+        using var board = new SortingBoard(seed);
+        board.Host.Step(3);
+        var m = board.Manager;
+        var others = Enumerable.Range(0, 4).Where(j => j != n - 1).ToArray();
+
+        var replay = new GameRandom(seed + 100);
+        int index;
+        do
+        {
+            index = replay.Range(0, 10);
+        }
+        while (others.Any(j => DiamondManager.MainColorNum[j] == index));
+
+        var count = replay.Range(200, 250);
+        var (a, b) = (m.UpleftBtn!.Position, m.RightDownBtn!.Position);
+        Vector3 spot;
+        do
+        {
+            spot = new Vector3(replay.Range(a.X, b.X), replay.Range(b.Y, a.Y), m.SquareBtn!.Position.Z);
+        }
+        while (others.Any(j => Vector3.Distance(spot, DiamondManager.MainBtnPos[j]) < 1.2f));
+
+        board.Engine.Random.Reseed(seed + 100);
+        DiamondManager.SetCount(n, 0);
+        board.Host.Step();
+
+        Assert.Equal(index, DiamondManager.MainColorNum[n - 1]);
+        Assert.Equal(count, DiamondManager.CountOf(n));
+        Assert.Equal(spot, DiamondManager.MainBtnPos[n - 1]);
+        Assert.Equal(spot, board.Target(n).Position);
+    }
+
     [Fact]
     public void ARefreshedTargetMayKeepTheColourItHad()
     {
