@@ -174,6 +174,31 @@ public sealed class EmptyingATargetTests
     }
 
     [Fact]
+    public void ARefreshedTargetCollectsItsNewColourAtItsNewPlace()
+    {
+        using var board = new SortingBoard(23);
+        board.Host.Step(3);
+        var old = DiamondManager.MainBtnPos[0];
+        DiamondManager.Color1Num = 0;
+        board.Host.Step();
+        var place = DiamondManager.MainBtnPos[0];
+        Assert.NotEqual(old, place);
+        board.StopBoard();
+
+        // A piece of the new colour lying on the new place and one a little way off are both collected.
+        var near = board.PlacePiece(1, new Vector2(place.X, place.Y), entered: true);
+        var far = board.PlacePiece(1, new Vector2(place.X, place.Y) - (Vector2.Normalize(new Vector2(place.X, place.Y)) * 1.1f), entered: true);
+        var count = DiamondManager.Color1Num;
+        board.Host.Tap(board.Target(1));
+        board.Host.Step(4);
+
+        Assert.True(near.IsDestroyed);
+        Assert.True(far.IsDestroyed);
+        Assert.Equal(count - 2, DiamondManager.Color1Num);
+        Assert.Equal([false, false, false, false], SortingBoard.Selection());
+    }
+
+    [Fact]
     public void ARefreshedTargetMayKeepTheColourItHad()
     {
         using var board = new SortingBoard(10);
