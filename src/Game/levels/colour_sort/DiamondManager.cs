@@ -213,6 +213,12 @@ public sealed class DiamondManager : Behaviour
                 PaintTarget(target, MainColorNum[slot]);
             }
 
+            // Without its target area the board has nowhere to draw a new place, so the target keeps its own.
+            if (SquareBtn is null || UpleftBtn is null || RightDownBtn is null)
+            {
+                continue;
+            }
+
             var spot = DrawSpot(slot, 4, RefreshSpacing, "refresh");
             MainBtnPos[slot] = spot;
             if (Game.FindWithTag(TargetTag(n)) is { } moved)

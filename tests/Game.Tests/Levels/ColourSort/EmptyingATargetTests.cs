@@ -234,6 +234,23 @@ public sealed class EmptyingATargetTests
     }
 
     [Fact]
+    public void ABoardMissingItsTargetAreaStillRefreshesAndLeavesTheTargetWhereItIs()
+    {
+        using var board = new SortingBoard(13);
+        board.Host.Step(3);
+        var place = DiamondManager.MainBtnPos[1];
+        board.Manager.UpleftBtn = null;
+
+        DiamondManager.Color2Num = 0;
+        board.Host.Step();
+
+        Assert.InRange(DiamondManager.Color2Num, 200, 249);
+        Assert.Empty(board.PiecesOf(2));
+        Assert.Equal(place, DiamondManager.MainBtnPos[1]);
+        Assert.Equal(place, board.Target(2).Position);
+    }
+
+    [Fact]
     public void ATargetWithPiecesLeftToCollectIsNeverRefreshed()
     {
         using var board = new SortingBoard(12);
