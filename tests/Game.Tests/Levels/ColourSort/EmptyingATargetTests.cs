@@ -66,6 +66,25 @@ public sealed class EmptyingATargetTests
     }
 
     [Fact]
+    public void ASelectedTargetThatEmptiesIsRefreshedAndItsSelectionEndsOnThatFrame()
+    {
+        using var board = new SortingBoard(27);
+        board.Host.StepSeconds(1.5f);
+        Assert.Contains(board.PiecesOf(3), p => p.Get<PieceEnter>()!.IsEnter);
+
+        MainColorBtnClick.IsColor3Click = true;
+        DiamondManager.Color3Num = 0;
+        board.Host.Step();
+
+        Assert.InRange(DiamondManager.Color3Num, 200, 249);
+        Assert.Empty(board.PiecesOf(3));
+        Assert.Equal([false, false, false, false], SortingBoard.Selection());
+        var count = DiamondManager.Color3Num;
+        board.Host.Step(5);
+        Assert.Equal(count, DiamondManager.Color3Num);
+    }
+
+    [Fact]
     public void TwoTargetsEmptiedTogetherAreBothRefreshedWithOneChimeAndOnePulse()
     {
         using var board = new SortingBoard(7);
