@@ -39,7 +39,7 @@ public sealed class PlayingToysFromTheMenu
         game.StartLevel(1);
         game.Host.StepSeconds(1.5f);
         var target = game.Engine.FindWithTag(DiamondManager.TargetTag(2))!;
-        var pieces = game.Engine.FindAllWithTag(DiamondManager.PieceTag(MainColorNumOf(2))).Count;
+        var pieces = game.Engine.FindAllWithTag(DiamondManager.PieceTag(2)).Count;
         Assert.True(pieces > 0);
 
         game.Host.Tap(target);
@@ -48,10 +48,17 @@ public sealed class PlayingToysFromTheMenu
 
         game.Tap("HomeBtn");
         game.Host.Step(2);
+        Assert.True(MainColorBtnClick.IsSelected(2));
         game.StartLevel(1);
         game.Host.StepSeconds(1.5f);
         Assert.Equal(1, MainScreen.LevelNum);
         Assert.NotSame(target, game.Engine.FindWithTag(DiamondManager.TargetTag(2)));
+
+        // Target 2 was still chosen when the player left: on the new board it takes its colour's dealt
+        // pieces away before any has come in, and the choice ends.
+        Assert.False(MainColorBtnClick.IsSelected(2));
+        Assert.Empty(game.Engine.FindAllWithTag(DiamondManager.PieceTag(2)));
+        Assert.NotEmpty(game.Engine.FindAllWithTag(DiamondManager.PieceTag(1)));
     }
 
     [Fact]
@@ -88,8 +95,6 @@ public sealed class PlayingToysFromTheMenu
         Assert.False(game.LevelHost.ColorSelectObj!.ActiveInScene);
         Assert.NotNull(game.Engine.FindByName(Level11.TargetName));
     }
-
-    private static int MainColorNumOf(int target) => DiamondManager.MainColorNum[target - 1];
 
     private static Vector2 UncoveredSpot(ShellGame game, SceneObject pin)
     {

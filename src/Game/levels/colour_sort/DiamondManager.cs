@@ -41,15 +41,6 @@ public sealed class DiamondManager : Behaviour
     /// <summary>The palette; a palette index 0 to 9 picks an entry (at least ten entries).</summary>
     public Colour[] SquareColors = [];
 
-    /// <summary>The small mark of each palette entry, shown on its targets (same order as the palette).</summary>
-    public Sprite?[] SquareGlyphs = [];
-
-    /// <summary>The face of a piece of each palette entry, its mark pressed in (same order as the palette; tinted by the colour).</summary>
-    public Sprite?[] PieceFaces = [];
-
-    /// <summary>Tint of each palette entry's mark, chosen to read on that colour (same order as the palette).</summary>
-    public Colour[] GlyphColors = [];
-
     /// <summary>Spawn marker: its x is the right edge of the left spawn strip; its y one bound of the spawn height.</summary>
     public SceneObject? UpLeftPiece;
 
@@ -94,6 +85,15 @@ public sealed class DiamondManager : Behaviour
 
     /// <summary>Played (gated) when a target has been emptied.</summary>
     public SoundSource? RecolorSound;
+
+    /// <summary>The small mark of each palette entry, shown on its targets (same order as the palette).</summary>
+    public Sprite?[] SquareGlyphs = [];
+
+    /// <summary>The face of a piece of each palette entry, its mark pressed in (same order as the palette; tinted by the colour).</summary>
+    public Sprite?[] PieceFaces = [];
+
+    /// <summary>Tint of each palette entry's mark, chosen to read on that colour (same order as the palette).</summary>
+    public Colour[] GlyphColors = [];
 
     // The four targets as found by tag at the start of a deal's or a refill's pieces. Nothing that runs
     // while a batch is made can retag or remove a target, so each piece's count update finds the same object.
@@ -211,6 +211,12 @@ public sealed class DiamondManager : Behaviour
             if (target is not null)
             {
                 PaintTarget(target, MainColorNum[slot]);
+            }
+
+            // Without its target area the board has nowhere to draw a new place, so the target keeps its own.
+            if (SquareBtn is null || UpleftBtn is null || RightDownBtn is null)
+            {
+                continue;
             }
 
             var spot = DrawSpot(slot, 4, RefreshSpacing, "refresh");

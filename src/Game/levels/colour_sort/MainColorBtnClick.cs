@@ -101,7 +101,11 @@ public sealed class MainColorBtnClick : Behaviour
             box.IsTrigger = true;
             if (piece.Get<Body>() is { } body)
             {
+                // A kinematic body keeps the speed it had and nothing slows it, so a drawn piece left behind
+                // by another tap would glide on through the walls; stopped, it stays where the pull left it.
                 body.Kind = BodyKind.Kinematic;
+                body.Velocity = Vector2.Zero;
+                body.AngularVelocity = 0f;
             }
 
             piece.Position = MoveTowards(piece.Position, target, PullStep);

@@ -66,6 +66,25 @@ public sealed class EmptyingATargetTests
     }
 
     [Fact]
+    public void ASelectedTargetThatEmptiesIsRefreshedAndItsSelectionEndsOnThatFrame()
+    {
+        using var board = new SortingBoard(27);
+        board.Host.StepSeconds(1.5f);
+        Assert.Contains(board.PiecesOf(3), p => p.Get<PieceEnter>()!.IsEnter);
+
+        MainColorBtnClick.IsColor3Click = true;
+        DiamondManager.Color3Num = 0;
+        board.Host.Step();
+
+        Assert.InRange(DiamondManager.Color3Num, 200, 249);
+        Assert.Empty(board.PiecesOf(3));
+        Assert.Equal([false, false, false, false], SortingBoard.Selection());
+        var count = DiamondManager.Color3Num;
+        board.Host.Step(5);
+        Assert.Equal(count, DiamondManager.Color3Num);
+    }
+
+    [Fact]
     public void TwoTargetsEmptiedTogetherAreBothRefreshedWithOneChimeAndOnePulse()
     {
         using var board = new SortingBoard(7);
@@ -136,6 +155,68 @@ public sealed class EmptyingATargetTests
         Assert.Equal(["recolour"], board.Host.SoundsStarted.Where(s => s == "recolour"));
     }
 
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(5, 4)]
+    public void ARefreshDrawsColourThenCountThenASpotClearOfTheOtherThree(int seed, int n)
+    {
+        using var board = new SortingBoard(seed);
+        board.Host.Step(3);
+        var m = board.Manager;
+        var others = Enumerable.Range(0, 4).Where(j => j != n - 1).ToArray();
+
+        var replay = new GameRandom(seed + 100);
+        int index;
+        do
+        {
+            index = replay.Range(0, 10);
+        }
+        while (others.Any(j => DiamondManager.MainColorNum[j] == index));
+
+        var count = replay.Range(200, 250);
+        var (a, b) = (m.UpleftBtn!.Position, m.RightDownBtn!.Position);
+        Vector3 spot;
+        do
+        {
+            spot = new Vector3(replay.Range(a.X, b.X), replay.Range(b.Y, a.Y), m.SquareBtn!.Position.Z);
+        }
+        while (others.Any(j => Vector3.Distance(spot, DiamondManager.MainBtnPos[j]) < 1.2f));
+
+        board.Engine.Random.Reseed(seed + 100);
+        DiamondManager.SetCount(n, 0);
+        board.Host.Step();
+
+        Assert.Equal(index, DiamondManager.MainColorNum[n - 1]);
+        Assert.Equal(count, DiamondManager.CountOf(n));
+        Assert.Equal(spot, DiamondManager.MainBtnPos[n - 1]);
+        Assert.Equal(spot, board.Target(n).Position);
+    }
+
+    [Fact]
+    public void ARefreshedTargetCollectsItsNewColourAtItsNewPlace()
+    {
+        using var board = new SortingBoard(23);
+        board.Host.Step(3);
+        var old = DiamondManager.MainBtnPos[0];
+        DiamondManager.Color1Num = 0;
+        board.Host.Step();
+        var place = DiamondManager.MainBtnPos[0];
+        Assert.NotEqual(old, place);
+        board.StopBoard();
+
+        // A piece of the new colour lying on the new place and one a little way off are both collected.
+        var near = board.PlacePiece(1, new Vector2(place.X, place.Y), entered: true);
+        var far = board.PlacePiece(1, new Vector2(place.X, place.Y) - (Vector2.Normalize(new Vector2(place.X, place.Y)) * 1.1f), entered: true);
+        var count = DiamondManager.Color1Num;
+        board.Host.Tap(board.Target(1));
+        board.Host.Step(4);
+
+        Assert.True(near.IsDestroyed);
+        Assert.True(far.IsDestroyed);
+        Assert.Equal(count - 2, DiamondManager.Color1Num);
+        Assert.Equal([false, false, false, false], SortingBoard.Selection());
+    }
+
     [Fact]
     public void ARefreshedTargetMayKeepTheColourItHad()
     {
@@ -169,6 +250,23 @@ public sealed class EmptyingATargetTests
         Assert.Contains(board.Host.LogLines, l => l.StartsWith("colour sort refresh: no spot 1.2 clear of the other targets for target 2 after 10000 draws", StringComparison.Ordinal));
         Assert.Equal(crowd, DiamondManager.MainBtnPos[1]);
         Assert.Equal(crowd, board.Target(2).Position);
+    }
+
+    [Fact]
+    public void ABoardMissingItsTargetAreaStillRefreshesAndLeavesTheTargetWhereItIs()
+    {
+        using var board = new SortingBoard(13);
+        board.Host.Step(3);
+        var place = DiamondManager.MainBtnPos[1];
+        board.Manager.UpleftBtn = null;
+
+        DiamondManager.Color2Num = 0;
+        board.Host.Step();
+
+        Assert.InRange(DiamondManager.Color2Num, 200, 249);
+        Assert.Empty(board.PiecesOf(2));
+        Assert.Equal(place, DiamondManager.MainBtnPos[1]);
+        Assert.Equal(place, board.Target(2).Position);
     }
 
     [Fact]

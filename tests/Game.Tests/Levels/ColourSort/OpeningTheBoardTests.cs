@@ -138,10 +138,57 @@ public sealed class OpeningTheBoardTests
         Assert.All(Enumerable.Range(1, 4), n => Assert.True(board.Target(n).Get<Button>()!.Interactable));
     }
 
-    // The deal's draws as the board makes them: four counts, then four indices, until the indices differ.
-    private static List<(int[] Counts, int[] Indices)> Rounds(int seed)
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(6, 2)]
+    [InlineData(8, 1)]
+    public void TheDealPlacesTargetsThenPiecesInTheOrderOfItsDraws(int seed, int spotsDrawnAgain)
     {
+        using var board = new SortingBoard(seed);
+        var m = board.Manager;
+
+        // Replayed: the counts and colours, then a spot per target (x, then y; a spot too near an earlier
+        // target drawn again), then per piece its side, x, y and colour.
         var random = new GameRandom(seed);
+        _ = ReplayRounds(random);
+        var (a, b) = (m.UpleftBtn!.Position, m.RightDownBtn!.Position);
+        var spots = new List<Vector3>();
+        var rejected = 0;
+        while (spots.Count < 4)
+        {
+            var spot = new Vector3(random.Range(a.X, b.X), random.Range(b.Y, a.Y), m.SquareBtn!.Position.Z);
+            if (spots.All(s => Vector3.Distance(s, spot) >= 1.0f))
+            {
+                spots.Add(spot);
+            }
+            else
+            {
+                rejected++;
+            }
+        }
+
+        Assert.Equal(spotsDrawnAgain, rejected);
+
+        Assert.Equal(spots, DiamondManager.MainBtnPos);
+        var (left, right) = (m.UpLeftPiece!.Position, m.DownRightPiece!.Position);
+        var pieces = board.Pieces.Children.ToList();
+        Assert.Equal(150, pieces.Count);
+        foreach (var piece in pieces)
+        {
+            var x = random.Range(1, 3) == 1 ? random.Range(left.X - 1f, left.X) : random.Range(right.X, right.X + 1f);
+            var y = random.Range(left.Y, right.Y);
+            var tag = DiamondManager.PieceTag(random.Range(0, 4) + 1);
+            Assert.Equal(tag, piece.Tag);
+            Assert.Equal(y, piece.Position.Y);
+            Assert.Equal(x, piece.Position.X, 0.5f);
+        }
+    }
+
+    // The deal's draws as the board makes them: four counts, then four indices, until the indices differ.
+    private static List<(int[] Counts, int[] Indices)> Rounds(int seed) => ReplayRounds(new GameRandom(seed));
+
+    private static List<(int[] Counts, int[] Indices)> ReplayRounds(GameRandom random)
+    {
         var rounds = new List<(int[], int[])>();
         while (true)
         {

@@ -34,6 +34,31 @@ public sealed class PiecesDriftingTests
     }
 
     [Theory]
+    [InlineData(21)]
+    [InlineData(22)]
+    public void EveryDealtPieceComesOntoTheBoardAndStaysOnIt(int seed)
+    {
+        using var board = new SortingBoard(seed);
+        var dealt = board.Pieces.Children.ToList();
+        const float halfWidth = ColourSortScene.BoardHalfWidth;
+
+        board.Host.StepSeconds(3f);
+
+        Assert.All(dealt, p => Assert.True(p.Get<PieceEnter>()!.IsEnter, "a piece still out at x " + p.Position.X));
+        Assert.All(dealt, p => Assert.False(p.Get<BoxCollider>()!.IsTrigger));
+
+        // Fifteen seconds of sideways pushes later, every piece is still on the felt.
+        board.Host.StepSeconds(15f);
+
+        Assert.Equal(150, board.Pieces.ChildCount);
+        foreach (var p in dealt)
+        {
+            Assert.InRange(p.Position.X, -halfWidth, halfWidth);
+            Assert.InRange(p.Position.Y, ColourSortScene.BoardBottom, ColourSortScene.BoardTop);
+        }
+    }
+
+    [Theory]
     [InlineData(1.0f, 0.98f)]
     [InlineData(-1.0f, -0.98f)]
     [InlineData(-0.01f, 0f)]

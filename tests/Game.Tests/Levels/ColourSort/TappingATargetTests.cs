@@ -188,4 +188,34 @@ public sealed class TappingATargetTests
         Assert.All(drawn, p => Assert.True(p.Get<BoxCollider>()!.IsTrigger));
         Assert.All(drawn, p => Assert.Equal(BodyKind.Kinematic, p.Get<Body>()!.Kind));
     }
+    [Fact]
+    public void PiecesThatWereMovingWhenDrawnInStopWhereTheyAreWhenAnotherTargetIsTapped()
+    {
+        using var board = new SortingBoard(19);
+        board.StopBoard();
+        board.ClearPieces();
+        board.OneStepPerFrame();
+        var three = board.Target(3).Position;
+        var drawn = board.PlacePiece(3, new Vector2(three.X - (MathF.Sign(three.X) * 2.2f), three.Y), entered: true);
+        var body = drawn.Get<Body>()!;
+        body.Velocity = new Vector2(0f, -3f);
+        body.AngularVelocity = 90f;
+        board.Host.Step();
+
+        // Drawn in for a frame, then left behind by a tap on another target.
+        MainColorBtnClick.IsColor3Click = true;
+        board.Host.Step();
+        var two = board.Target(2);
+        two.Get<CircleCollider>()!.Enabled = false;
+        board.PlacePiece(2, new Vector2(two.Position.X, two.Position.Y), entered: true);
+        board.Host.Tap(two);
+        var held = drawn.Position;
+        var turned = drawn.Rotation;
+        board.Host.Step(30);
+
+        Assert.Equal([false, true, false, false], SortingBoard.Selection());
+        Assert.Equal(held, drawn.Position);
+        Assert.Equal(turned, drawn.Rotation);
+        Assert.Equal(BodyKind.Kinematic, body.Kind);
+    }
 }
