@@ -111,7 +111,7 @@ public sealed class Engine : IFrameDriver
     /// <summary>Objects kept alive across scene loads.</summary>
     public IReadOnlyList<SceneObject> KeptRoots => _keptRoots;
 
-    /// <summary>The last frame built (null before the first).</summary>
+    /// <summary>The last frame built (null before the first); its lists are reused two frames later.</summary>
     public RenderFrame? LastFrame { get; private set; }
 
     internal RoutineRunner Routines { get; }

@@ -16,6 +16,10 @@ internal sealed class DrawingSystem
     private readonly List<Item> _items = [];
     private readonly List<int> _endedLayers = [];
 
+    // Two frames in turn: the host draws one while the next is built, and neither list is allocated anew.
+    private readonly RenderFrame[] _frames = [new(), new()];
+    private int _nextFrame;
+
     public DrawingSystem(Engine engine) => _engine = engine;
 
     /// <summary>Background of the canvas.</summary>
@@ -33,7 +37,12 @@ internal sealed class DrawingSystem
 
     public RenderFrame Build()
     {
-        var frame = new RenderFrame { Background = Background };
+        var frame = _frames[_nextFrame];
+        _nextFrame ^= 1;
+        frame.Background = Background;
+        frame.Nudge = Vector2.Zero;
+        frame.Commands.Clear();
+        frame.EndedLayers.Clear();
         frame.EndedLayers.AddRange(_endedLayers);
         _endedLayers.Clear();
         _items.Clear();

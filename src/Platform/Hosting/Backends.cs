@@ -140,7 +140,7 @@ public interface IFrameDriver
 {
     /// <summary>Runs one frame: poll input, step physics and behaviours, build the draw list.</summary>
     /// <param name="realDeltaSeconds">Real time since the previous frame; the engine clamps it.</param>
-    /// <returns>The frame to draw.</returns>
+    /// <returns>The frame to draw; valid until the next call but one, which reuses it.</returns>
     RenderFrame Frame(float realDeltaSeconds);
     /// <summary>True once the game asked to quit.</summary>
     bool QuitRequested { get; }
