@@ -68,6 +68,11 @@ internal sealed unsafe class FontSet : IDisposable
             return new Rasterised(path, "font missing: " + path + "; using the built-in font");
         }
 
+        if (FontFileCheck.WhyUnusable(file) is { } why)
+        {
+            return new Rasterised(path, "font unreadable: " + path + " (" + why + "); using the built-in font");
+        }
+
         var codepoints = Codepoints();
         GlyphInfo* glyphs;
         fixed (byte* data = file)

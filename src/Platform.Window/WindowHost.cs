@@ -26,7 +26,7 @@ public sealed class WindowHost : IDisposable
         _options = options;
         Log = log;
         _renderer = new RaylibRenderer(fonts);
-        Raylib.InitAudioDevice();
+        QuietAudioStart.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
         {
             _audio = new RaylibAudio();

@@ -37,14 +37,16 @@ public sealed class WindowInput : IInputSource
         var h = Raylib.GetScreenHeight();
         var cursor = Canvas.WindowToCanvas(Raylib.GetMousePosition(), w, h);
         var left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var escape = Back(KeyboardKey.Escape);
+        var back = Back(KeyboardKey.Back);
         var snapshot = new InputSnapshot
         {
             PointerDown = left,
             PointerPressedEdge = Raylib.IsMouseButtonPressed(MouseButton.Left),
             PointerReleasedEdge = Raylib.IsMouseButtonReleased(MouseButton.Left),
             PointerCanvas = cursor,
-            BackDown = Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Back),
-            BackReleasedEdge = Released(KeyboardKey.Escape) || Released(KeyboardKey.Back),
+            BackDown = escape.Held || back.Held,
+            BackReleasedEdge = escape.Released || back.Released,
             WheelDelta = Raylib.GetMouseWheelMove(),
         };
 
@@ -76,6 +78,6 @@ public sealed class WindowInput : IInputSource
         return snapshot;
     }
 
-    private bool Released(KeyboardKey key) =>
-        Raylib.IsKeyReleased(key) || (_tapped.Contains(key) && !Raylib.IsKeyDown(key));
+    private (bool Held, bool Released) Back(KeyboardKey key) =>
+        BackKey.Read(Raylib.IsKeyDown(key), Raylib.IsKeyReleased(key), _tapped.Contains(key));
 }

@@ -21,6 +21,9 @@ public static class SvgRasterizer
         "<ellipse cx='4' cy='4' rx='2' ry='1' fill='url(#r)' fill-opacity='0.5'/></g>" +
         "<path d='M1 1 C2 3 4 3 5 1 L7 7 a1 1 0 0 1 -1 1 H1 V2 Z' fill='none' stroke='#123' stroke-width='1' stroke-linecap='round' stroke-linejoin='round'/></svg>";
 
+    /// <summary>Longest side of a rasterised picture in pixels: what every GPU takes as one texture.</summary>
+    public const int MaxSidePixels = 8192;
+
     private static Task? s_warmUp;
 
     /// <summary>
@@ -45,7 +48,7 @@ public static class SvgRasterizer
     /// Rasterises <paramref name="svgText"/>. Without a size the SVG's own width and height (or its
     /// viewBox) are used; with only one of them the other keeps the SVG's aspect ratio. The picture is
     /// stretched to fill the requested size. Throws <see cref="InvalidDataException"/> for text that is
-    /// not a drawable SVG.
+    /// not a drawable SVG or one larger than <see cref="MaxSidePixels"/> a side.
     /// </summary>
     public static Image Rasterize(string name, string svgText, int? widthPx = null, int? heightPx = null)
     {
@@ -96,13 +99,22 @@ public static class SvgRasterizer
             throw new InvalidDataException($"svg '{name}' has no size: give it width and height or a viewBox");
         }
 
-        var (width, height) = (widthPx, heightPx) switch
+        // Worked out in doubles: a file may claim any size, and only a sane one becomes a bitmap.
+        var (wantW, wantH) = (widthPx, heightPx) switch
         {
-            (int w, int h) => (w, h),
-            (int w, null) => (w, Math.Max(1, (int)MathF.Round(w * bounds.Height / bounds.Width))),
-            (null, int h) => (Math.Max(1, (int)MathF.Round(h * bounds.Width / bounds.Height)), h),
-            _ => (Math.Max(1, (int)MathF.Ceiling((bounds.Width * scale) - 0.001f)), Math.Max(1, (int)MathF.Ceiling((bounds.Height * scale) - 0.001f))),
+            (int w, int h) => ((double)w, (double)h),
+            (int w, null) => (w, Math.Max(1.0, Math.Round(w * (double)bounds.Height / bounds.Width))),
+            (null, int h) => (Math.Max(1.0, Math.Round(h * (double)bounds.Width / bounds.Height)), h),
+            _ => (Math.Max(1.0, Math.Ceiling((bounds.Width * (double)scale) - 0.001)), Math.Max(1.0, Math.Ceiling((bounds.Height * (double)scale) - 0.001))),
         };
+        if (!(wantW <= MaxSidePixels && wantH <= MaxSidePixels))
+        {
+            throw new InvalidDataException(string.Create(
+                System.Globalization.CultureInfo.InvariantCulture,
+                $"svg '{name}' is too large: {wantW:G6}×{wantH:G6} pixels (at most {MaxSidePixels} a side)"));
+        }
+
+        var (width, height) = ((int)wantW, (int)wantH);
 
         var rgba = new byte[width * height * 4];
         using (var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul)))

@@ -145,6 +145,10 @@ public sealed class Engine : IFrameDriver
         else
         {
             parent.AddChildRaw(obj);
+            if (parent.InDestroyedTree)
+            {
+                Destroy(obj);
+            }
         }
 
         return obj;
@@ -156,7 +160,7 @@ public sealed class Engine : IFrameDriver
         var copy = Copy(template, parent);
         copy.Position = position;
         copy.Rotation = Quaternion.Identity;
-        Activate(copy);
+        ActivateOrDrop(copy);
         return copy;
     }
 
@@ -164,8 +168,20 @@ public sealed class Engine : IFrameDriver
     public SceneObject Spawn(SceneObject template, SceneObject? parent)
     {
         var copy = Copy(template, parent);
-        Activate(copy);
+        ActivateOrDrop(copy);
         return copy;
+    }
+
+    // A copy made under a parent destroyed earlier goes with it, never created.
+    private void ActivateOrDrop(SceneObject copy)
+    {
+        if (copy.Parent?.InDestroyedTree == true)
+        {
+            Destroy(copy);
+            return;
+        }
+
+        Activate(copy);
     }
 
     /// <summary>Destroys an object and its children now: gone from every lookup, teardown at the end of the frame. A second destroy does nothing.</summary>

@@ -62,7 +62,7 @@ public sealed class SceneObject
 
             for (var o = this; o is not null; o = o.Parent)
             {
-                if (!o._activeSelf)
+                if (!o._activeSelf || o.IsDestroyed)
                 {
                     return false;
                 }
@@ -306,6 +306,29 @@ public sealed class SceneObject
         if (Engine is not null && wasLive != isLive)
         {
             Engine.OnLiveChanged(this, isLive);
+        }
+
+        // Under a destroyed parent an object goes the way its new parent went.
+        if (Engine is not null && parent is not null && parent.InDestroyedTree)
+        {
+            Engine.Destroy(this);
+        }
+    }
+
+    /// <summary>True when this object or one of its parents is destroyed.</summary>
+    internal bool InDestroyedTree
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.Parent)
+            {
+                if (o.IsDestroyed)
+                {
+                    return true;
+                }
+            }
+
+            return false;
         }
     }
 

@@ -22,12 +22,12 @@ internal static class TemplateCopier
         {
             if (original is Component && copy is Component component)
             {
-                RemapFields(component, map);
+                RemapFields(component, map, ownCollections: true);
             }
         }
     }
 
-    private static void RemapFields(object target, Dictionary<object, object> map)
+    private static void RemapFields(object target, Dictionary<object, object> map, bool ownCollections)
     {
         foreach (var field in FieldsOf(target.GetType()))
         {
@@ -37,7 +37,7 @@ internal static class TemplateCopier
                 continue;
             }
 
-            var mapped = MapValue(value, field.FieldType, map);
+            var mapped = MapValue(value, field.FieldType, map, ownCollections);
             if (!ReferenceEquals(mapped, value))
             {
                 field.SetValue(target, mapped);
@@ -45,7 +45,7 @@ internal static class TemplateCopier
         }
     }
 
-    private static object MapValue(object value, Type declared, Dictionary<object, object> map)
+    private static object MapValue(object value, Type declared, Dictionary<object, object> map, bool ownCollections)
     {
         switch (value)
         {
@@ -62,7 +62,7 @@ internal static class TemplateCopier
                         {
                             if (copy.GetValue(i) is { } item)
                             {
-                                copy.SetValue(MapValue(item, element, map), i);
+                                copy.SetValue(MapValue(item, element, map, ownCollections), i);
                             }
                         }
                     }
@@ -81,10 +81,58 @@ internal static class TemplateCopier
                     var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                     foreach (var item in list)
                     {
-                        copy.Add(item is null ? null : MapValue(item, element, map));
+                        copy.Add(item is null ? null : MapValue(item, element, map, ownCollections));
                     }
 
                     return copy;
+                }
+
+            // Sets, maps, queues and stacks on a component are its own working state: each copy gets its own.
+            case IDictionary dictionary when ownCollections && IsGeneric(value.GetType(), typeof(Dictionary<,>)):
+                {
+                    var type = value.GetType();
+                    var args = type.GetGenericArguments();
+                    var comparer = type.GetProperty("Comparer")!.GetValue(value);
+                    var make = type.GetConstructor([typeof(IDictionary<,>).MakeGenericType(args), typeof(IEqualityComparer<>).MakeGenericType(args[0])])!;
+                    var copy = (IDictionary)make.Invoke([value, comparer])!;
+                    if (IsRemappable(args[1]))
+                    {
+                        foreach (var key in dictionary.Keys.Cast<object>().ToArray())
+                        {
+                            if (copy[key] is { } item)
+                            {
+                                copy[key] = MapValue(item, args[1], map, ownCollections);
+                            }
+                        }
+                    }
+
+                    return copy;
+                }
+
+            case IEnumerable when ownCollections && IsGeneric(value.GetType(), typeof(HashSet<>)):
+                {
+                    var type = value.GetType();
+                    var comparer = type.GetProperty("Comparer")!.GetValue(value);
+                    var element = type.GetGenericArguments()[0];
+                    var make = type.GetConstructor([typeof(IEnumerable<>).MakeGenericType(element), typeof(IEqualityComparer<>).MakeGenericType(element)])!;
+                    return make.Invoke([value, comparer])!;
+                }
+
+            case IEnumerable queue when ownCollections && IsGeneric(value.GetType(), typeof(Queue<>)):
+                return Activator.CreateInstance(value.GetType(), queue)!;
+
+            case IEnumerable stack when ownCollections && IsGeneric(value.GetType(), typeof(Stack<>)):
+                {
+                    // A stack enumerates from the top and fills from the bottom: feed it back bottom first.
+                    var items = stack.Cast<object?>().Reverse().ToArray();
+                    var element = value.GetType().GetGenericArguments()[0];
+                    var bottomFirst = Array.CreateInstance(element, items.Length);
+                    for (var i = 0; i < items.Length; i++)
+                    {
+                        bottomFirst.SetValue(items[i], i);
+                    }
+
+                    return Activator.CreateInstance(value.GetType(), bottomFirst)!;
                 }
 
             default:
@@ -115,7 +163,8 @@ internal static class TemplateCopier
                     f.SetValue(closure, f.GetValue(target));
                 }
 
-                RemapFields(closure, map);
+                // Captured variables are shared with whoever made the lambda: only scene references move to the copy.
+                RemapFields(closure, map, ownCollections: false);
                 newTarget = closure;
             }
 
@@ -133,6 +182,13 @@ internal static class TemplateCopier
         return changed ? Delegate.Combine(mapped)! : d;
     }
 
+    private static bool IsGeneric(Type t, Type definition) => t.IsGenericType && t.GetGenericTypeDefinition() == definition;
+
+    // Collections a component keeps for itself (read-only fields too): each copy gets its own.
+    private static bool IsOwnedCollection(Type t) =>
+        t.IsGenericType && t.GetGenericTypeDefinition() is var d
+        && (d == typeof(List<>) || d == typeof(Dictionary<,>) || d == typeof(HashSet<>) || d == typeof(Queue<>) || d == typeof(Stack<>));
+
     private static bool IsRemappable(Type t) =>
         typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || t == typeof(object);
 
@@ -143,7 +199,7 @@ internal static class TemplateCopier
         {
             foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f == s_objectField || f.IsInitOnly && !IsRemappable(f.FieldType) && !f.FieldType.IsArray)
+                if (f == s_objectField || f.IsInitOnly && !IsRemappable(f.FieldType) && !f.FieldType.IsArray && !IsOwnedCollection(f.FieldType))
                 {
                     continue;
                 }

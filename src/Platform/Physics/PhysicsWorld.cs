@@ -13,7 +13,8 @@ namespace CalmToybox.Platform.Physics;
 /// <summary>
 /// The 2D physics of the running scene on Aether.Physics2D. Steps are fixed (0.02 s). The engine does
 /// its own trigger detection after each step, with the library's broad and narrow phase, because the
-/// library reports no contact between kinematic or static bodies and drops those of sleeping ones.
+/// library reports no contact between kinematic or static bodies and drops those of sleeping ones. Contacts are
+/// between colliders of two different objects: an object's own colliders never touch each other.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -302,7 +303,8 @@ public sealed class PhysicsWorld
 
     private bool OnOverlapCandidate(Fixture other)
     {
-        if (other.Tag is not Collider otherCollider || otherCollider == _queryOwner || otherCollider.Host is null)
+        // An object's own colliders (a trigger ring round a solid core) are one thing and never touch each other.
+        if (other.Tag is not Collider otherCollider || otherCollider.Object == _queryOwner!.Object || otherCollider.Host is null)
         {
             return true;
         }

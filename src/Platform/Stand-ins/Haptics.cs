@@ -8,8 +8,10 @@ namespace CalmToybox.Platform.StandIns;
 /// </summary>
 public sealed class Haptics
 {
+    // Canvas pixels; at the default window size that is four screen pixels side to side.
+    private const float Amplitude = 8f;
     private float _remaining;
-    private float _elapsed;
+    private int _frames;
 
     /// <summary>Raised for every pulse with its length in milliseconds.</summary>
     public event Action<long>? Pulsed;
@@ -18,7 +20,6 @@ public sealed class Haptics
     public void Pulse(long milliseconds)
     {
         _remaining = MathF.Max(_remaining, Math.Max(0, milliseconds) / 1000f);
-        _elapsed = 0f;
         Pulsed?.Invoke(milliseconds);
     }
 
@@ -27,12 +28,17 @@ public sealed class Haptics
     {
         if (_remaining <= 0f)
         {
+            _frames = 0;
             return Vector2.Zero;
         }
 
         _remaining -= dt;
-        _elapsed += dt;
-        var phase = _elapsed * MathF.PI * 2f * 30f;
-        return new Vector2(MathF.Sin(phase) * 6f, MathF.Cos(phase * 0.7f) * 3f);
+
+        // Side to side on alternate frames, with a little up and down: a pulse of a few frames is seen as a
+        // shake at any frame rate (a wave in time can fall on its zeros at every frame).
+        var side = (_frames & 1) == 0 ? 1f : -1f;
+        var lift = (_frames & 2) == 0 ? 0.5f : -0.5f;
+        _frames++;
+        return new Vector2(side * Amplitude, lift * Amplitude);
     }
 }

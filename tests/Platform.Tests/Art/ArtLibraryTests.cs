@@ -98,6 +98,26 @@ public sealed class ArtLibraryTests : IDisposable
         Assert.StartsWith("art missing: pins/pin_broken (broken svg: ", line, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("width='100000' height='100000'")]
+    [InlineData("width='30000' height='30000'")]
+    [InlineData("width='1e30' height='10'")]
+    [InlineData("width='5000000' height='1'")]
+    [InlineData("viewBox='0 0 1e20 1e20'")]
+    public void A_file_claiming_an_absurd_size_gives_a_placeholder_and_one_log_line(string size)
+    {
+        File.WriteAllText(
+            Path.Combine(_root, "assets", "art", "pins", "pin_huge.svg"),
+            "<svg xmlns='http://www.w3.org/2000/svg' " + size + "><rect width='50' height='50' fill='#f00'/></svg>");
+
+        var first = _art.Sprite("pins/pin_huge");
+        _art.Sprite("pins/pin_huge", resolution: 2f);
+
+        Assert.True(first.Image.IsPlaceholder);
+        var line = Assert.Single(_lines);
+        Assert.StartsWith("art missing: pins/pin_huge (broken svg: ", line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Each_missing_name_gets_its_own_line()
     {

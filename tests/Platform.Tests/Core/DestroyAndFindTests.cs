@@ -157,6 +157,50 @@ public sealed class DestroyAndFindTests : IDisposable
         Assert.Equal(0, Engine.Physics.ContactCount);
     }
 
+    [Theory]
+    [InlineData("spawn")]
+    [InlineData("create")]
+    [InlineData("move under")]
+    public void An_object_put_under_a_destroyed_parent_goes_with_it(string how)
+    {
+        var board = Engine.FindByName("board")!;
+        var template = SceneObject.CreateTemplate("late");
+        template.Add<BoxCollider>().IsTrigger = true;
+        template.Add(new Witness { Journal = _journal, Label = "late", RecordSteps = true });
+        var loose = how == "move under" ? Engine.Spawn(template, new Vector3(0f, 3f, 0f)) : null;
+        _journal.Clear();
+
+        Engine.Destroy(board);
+        var late = how switch
+        {
+            "spawn" => Engine.Spawn(template, new Vector3(0f, 0f, 0f), board),
+            "create" => Engine.Create("late", board),
+            _ => loose!,
+        };
+        if (how == "create")
+        {
+            late.Add<BoxCollider>().IsTrigger = true;
+            late.Add(new Witness { Journal = _journal, Label = "late", RecordSteps = true });
+        }
+        else if (how == "move under")
+        {
+            late.SetParent(board);
+        }
+
+        late.Position = Vector3.Zero;
+        var probe = Engine.Create("probe");
+        probe.Add<BoxCollider>();
+        probe.Witness(_journal, recordSteps: false);
+        _host.Step(3);
+
+        Assert.False(late.ActiveInScene);
+        Assert.True(late.IsDestroyed);
+        Assert.Null(Engine.FindByName("late"));
+        Assert.DoesNotContain(Engine.Physics.OverlapPoint(new Vector2(0.3f, 0.3f)), c => c.Object == late);
+        Assert.DoesNotContain(_journal.Entries, e => e.StartsWith("late:", StringComparison.Ordinal) && e != "late:teardown");
+        Assert.DoesNotContain(_journal.Entries, e => e.Contains(":begin:late", StringComparison.Ordinal));
+    }
+
     /// <summary>Destroys the objects named in its list during its next step.</summary>
     private sealed class Destroyer : Witness
     {

@@ -76,6 +76,42 @@ public sealed class SpawningCopiesTests : IDisposable
     }
 
     [Fact]
+    public void Collections_a_copy_keeps_for_itself_are_its_own()
+    {
+        var template = SceneObject.CreateTemplate("jar");
+        var own = template.Add(new Keeper());
+        own.Marks.Add(1);
+        own.Seen.Add("template");
+        own.Scores["template"] = 1;
+        own.Queue.Enqueue("template");
+        own.Stack.Push("a");
+        own.Stack.Push("b");
+        own.Touching.Add(7);
+
+        var first = _host.Engine.Spawn(template, Vector3.Zero).Get<Keeper>()!;
+        var second = _host.Engine.Spawn(template, Vector3.Zero).Get<Keeper>()!;
+        first.Marks.Add(2);
+        first.Seen.Add("first");
+        first.Scores["first"] = 2;
+        first.Queue.Enqueue("first");
+        first.Stack.Push("first");
+        first.Touching.Add(8);
+
+        foreach (var other in new[] { own, second })
+        {
+            Assert.Equal([1], other.Marks);
+            Assert.Equal(["template"], other.Seen);
+            Assert.Equal(["template"], other.Scores.Keys);
+            Assert.Equal(["template"], other.Queue);
+            Assert.Equal(["b", "a"], other.Stack);
+            Assert.Equal([7], other.Touching);
+        }
+
+        Assert.Equal(["first", "b", "a"], first.Stack);
+        Assert.True(second.Seen.Contains("TEMPLATE"), "the copy keeps the set's own way of comparing");
+    }
+
+    [Fact]
     public void A_click_bound_by_method_group_on_the_template_reaches_the_copys_own_behaviour()
     {
         var left = _host.Engine.Spawn(_template, new Vector3(-1.5f, 0f, 0f));
@@ -160,5 +196,16 @@ public sealed class SpawningCopiesTests : IDisposable
         public int Opened;
 
         public void Open() => Opened++;
+    }
+
+    /// <summary>Keeps collections of its own, read-only and not, of values that hold no scene references.</summary>
+    private sealed class Keeper : Behaviour
+    {
+        public readonly List<int> Marks = [];
+        public readonly HashSet<string> Seen = new(StringComparer.OrdinalIgnoreCase);
+        public readonly Queue<string> Queue = new();
+        public readonly Stack<string> Stack = new();
+        public Dictionary<string, int> Scores = [];
+        public HashSet<int> Touching = [];
     }
 }

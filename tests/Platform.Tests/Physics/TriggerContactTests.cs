@@ -58,6 +58,27 @@ public sealed class TriggerContactTests : IDisposable
         Assert.Equal(["begin:a", "stay:a", "stay:a", "end:a"], _journal.Of("b"));
     }
 
+    [Theory]
+    [InlineData(Holder.NoBody)]
+    [InlineData(Holder.Static)]
+    [InlineData(Holder.Kinematic)]
+    [InlineData(Holder.Dynamic)]
+    public void An_objects_own_trigger_ring_and_solid_core_never_touch_each_other_but_touch_others(Holder holder)
+    {
+        var (a, _) = Load(holder, false, Holder.Static, false);
+        var ring = a.Add<CircleCollider>();
+        ring.Radius = 1f;
+        ring.IsTrigger = true;
+        _host.Step(3);
+        Assert.Empty(_journal.Entries);
+
+        a.Position = new Vector3(-1.2f, 0f, 0f);
+        _host.Step(2);
+
+        Assert.Equal(["begin:b", "stay:b"], _journal.Of("a"));
+        Assert.Equal(["begin:a", "stay:a"], _journal.Of("b"));
+    }
+
     [Fact]
     public void Two_solid_colliders_have_no_trigger_contact()
     {
