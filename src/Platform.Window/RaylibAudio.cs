@@ -7,12 +7,18 @@ namespace CalmToybox.Platform.Window;
 
 /// <summary>
 /// Sound through Raylib's audio device. Each clip becomes one 16-bit sound the first time it plays;
-/// voices are aliases of it, so a clip can overlap itself. Create after InitAudioDevice succeeded;
-/// <see cref="Update"/> once a frame; <see cref="Dispose"/> before CloseAudioDevice.
+/// voices are aliases of it, so a clip can overlap itself. A looping voice is a music stream over the
+/// clip's WAV image instead, so it wraps round without the gap a restarted sound would leave.
+/// Create after InitAudioDevice succeeded; <see cref="Update"/> once a frame; <see cref="Dispose"/>
+/// before CloseAudioDevice.
 /// </summary>
-public sealed class RaylibAudio : IAudioBackend, IDisposable
+public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
     private readonly Dictionary<int, Sound> _clips = [];
+    // The music decoder reads the WAV image in place, so it lives in native memory until disposal.
+    private readonly Dictionary<int, (nint Data, int Length)> _wavImages = [];
+    private readonly Dictionary<int, Music> _loops = [];
+    private readonly Dictionary<int, float> _loopVolumes = [];
     private readonly Dictionary<int, Stack<Sound>> _spare = [];
     private readonly Dictionary<int, Voice> _voices = [];
     private readonly List<int> _finished = [];
@@ -21,6 +27,13 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <inheritdoc/>
     public int Play(SoundClip clip, bool loop, float volume, bool muted)
     {
+        if (loop && TryLoop(clip, Math.Clamp(volume, 0f, 1f), muted, out var music))
+        {
+            _loops[++_next] = music;
+            _loopVolumes[_next] = Math.Clamp(volume, 0f, 1f);
+            return _next;
+        }
+
         var alias = TakeAlias(clip);
         var voice = new Voice(clip.Id, alias, loop, Math.Clamp(volume, 0f, 1f), muted);
         Raylib.SetSoundVolume(alias, muted ? 0f : voice.Volume);
@@ -32,6 +45,14 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <inheritdoc/>
     public void Stop(int voice)
     {
+        if (_loops.Remove(voice, out var music))
+        {
+            _loopVolumes.Remove(voice);
+            Raylib.StopMusicStream(music);
+            Raylib.UnloadMusicStream(music);
+            return;
+        }
+
         if (_voices.Remove(voice, out var v))
         {
             Raylib.StopSound(v.Sound);
@@ -42,6 +63,12 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <inheritdoc/>
     public void SetMuted(int voice, bool muted)
     {
+        if (_loops.TryGetValue(voice, out var music))
+        {
+            Raylib.SetMusicVolume(music, muted ? 0f : _loopVolumes[voice]);
+            return;
+        }
+
         if (_voices.TryGetValue(voice, out var v))
         {
             v.Muted = muted;
@@ -50,11 +77,16 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     }
 
     /// <inheritdoc/>
-    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && (v.Loop || Raylib.IsSoundPlaying(v.Sound));
+    public bool IsPlaying(int voice) => _loops.ContainsKey(voice) || (_voices.TryGetValue(voice, out var v) && (v.Loop || Raylib.IsSoundPlaying(v.Sound)));
 
     /// <summary>Restarts looping voices that reached their end and recycles finished ones; once a frame.</summary>
     public void Update()
     {
+        foreach (var music in _loops.Values)
+        {
+            Raylib.UpdateMusicStream(music);
+        }
+
         foreach (var (id, v) in _voices)
         {
             if (Raylib.IsSoundPlaying(v.Sound))
@@ -84,6 +116,20 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <inheritdoc/>
     public void Dispose()
     {
+        foreach (var music in _loops.Values)
+        {
+            Raylib.StopMusicStream(music);
+            Raylib.UnloadMusicStream(music);
+        }
+
+        foreach (var (data, _) in _wavImages.Values)
+        {
+            NativeMemory.Free((void*)data);
+        }
+
+        _loops.Clear();
+        _loopVolumes.Clear();
+        _wavImages.Clear();
         foreach (var v in _voices.Values)
         {
             Raylib.StopSound(v.Sound);
@@ -142,7 +188,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
-    private static unsafe Sound Upload(SoundClip clip)
+    private static Sound Upload(SoundClip clip)
     {
         var pcm = ToPcm16(clip.Samples);
         var frames = Math.Max(1, pcm.Length);
@@ -171,6 +217,59 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             NativeMemory.Free(data);
         }
+    }
+
+    private bool TryLoop(SoundClip clip, float volume, bool muted, out Music music)
+    {
+        if (!_wavImages.TryGetValue(clip.Id, out var image))
+        {
+            var wav = EncodeWav(ToPcm16(clip.Samples), clip.SampleRate);
+            var data = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+            wav.AsSpan().CopyTo(new Span<byte>(data, wav.Length));
+            image = ((nint)data, wav.Length);
+            _wavImages[clip.Id] = image;
+        }
+
+        fixed (byte* type = ".wav\0"u8)
+        {
+            music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)image.Data, image.Length);
+        }
+
+        if (!Raylib.IsMusicValid(music))
+        {
+            return false;
+        }
+
+        music.Looping = true;
+        Raylib.SetMusicVolume(music, muted ? 0f : volume);
+        Raylib.PlayMusicStream(music);
+        return true;
+    }
+
+    /// <summary>A mono 16-bit PCM WAV file image of the samples.</summary>
+    internal static byte[] EncodeWav(ReadOnlySpan<short> pcm, int sampleRate)
+    {
+        var dataBytes = pcm.Length * 2;
+        var file = new byte[44 + dataBytes];
+        using var w = new BinaryWriter(new MemoryStream(file));
+        w.Write("RIFF"u8);
+        w.Write(36 + dataBytes);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(sampleRate);
+        w.Write(sampleRate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(dataBytes);
+        foreach (var sample in pcm)
+        {
+            w.Write(sample);
+        }
+
+        return file;
     }
 
     /// <summary>Float samples in [-1, 1] to 16-bit PCM, clamping anything outside.</summary>
