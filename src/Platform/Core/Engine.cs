@@ -637,6 +637,11 @@ public sealed class Engine : IFrameDriver
         {
             scene.Build(this);
         }
+        catch (Exception e) when (!RethrowBehaviourErrors)
+        {
+            // What was built before the fault still runs; a blank or half scene beats a closed game.
+            Log.Line("scene " + scene.Name + " failed to build: " + e);
+        }
         finally
         {
             _loading--;

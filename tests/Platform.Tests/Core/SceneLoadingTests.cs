@@ -87,6 +87,24 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal(3, _journal.Count("Menu-second:step"));
     }
 
+    [Fact]
+    public void A_scene_whose_builder_fails_is_logged_and_what_was_built_before_the_fault_runs()
+    {
+        _host.Engine.RethrowBehaviourErrors = false;
+        _host.Engine.Scenes.Register("Broken", e =>
+        {
+            e.Create("Broken-first").Witness(_journal);
+            throw new InvalidOperationException("no board");
+        });
+        AskerOn("Menu-first").Requests.Add(s => s.Load("Broken"));
+
+        _host.Step(3);
+
+        Assert.Single(_host.LogLines, l => l.StartsWith("scene Broken failed to build: System.InvalidOperationException: no board", StringComparison.Ordinal));
+        Assert.Equal("Broken", _host.Engine.Scenes.Active!.Name);
+        Assert.Equal(2, _journal.Count("Broken-first:step"));
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(3)]
