@@ -96,6 +96,44 @@ public sealed class PlayingToysFromTheMenu
         Assert.NotNull(game.Engine.FindByName(Level11.TargetName));
     }
 
+    [Fact]
+    public void WanderingThroughEveryLevelWithRandomTapsAndDragsNeverMeetsAnError()
+    {
+        using var game = new ShellGame(seed: 5);
+        var random = new Random(17);
+        for (var level = 1; level <= 11; level++)
+        {
+            game.StartLevel(level);
+            for (var gesture = 0; gesture < 25; gesture++)
+            {
+                var from = new Vector2((float)((random.NextDouble() * 5.4) - 2.7), (float)((random.NextDouble() * 9.6) - 4.8));
+                game.Host.PressAt(from);
+                for (var step = random.Next(0, 6); step > 0; step--)
+                {
+                    game.Host.DragTo(from + new Vector2((float)(random.NextDouble() - 0.5), (float)(random.NextDouble() - 0.5)));
+                }
+
+                game.Host.Release();
+                game.Host.Step(random.Next(0, 20));
+            }
+
+            // Whatever the taps opened (an ad card, the exit panel), the back key gets the player out to the menu.
+            game.Host.StepSeconds(1f);
+            for (var tries = 0; tries < 8 && !AtRestInTheMenu(game); tries++)
+            {
+                game.Host.PressBack();
+                game.Host.Step(2);
+            }
+
+            Assert.True(AtRestInTheMenu(game), "level " + level + " left the game in " + game.SceneName + "; last lines: " + string.Join(" | ", game.Host.LogLines.TakeLast(6)));
+        }
+
+        Assert.DoesNotContain(game.Host.LogLines, l => l.Contains(" failed ", StringComparison.Ordinal));
+    }
+
+    private static bool AtRestInTheMenu(ShellGame game) =>
+        game.SceneName == "MainScreen" && game.Engine.FindByName("ExitPanel") is not { ActiveInScene: true } && game.Ads.ShowingFullScreen is null;
+
     private static Vector2 UncoveredSpot(ShellGame game, SceneObject pin)
     {
         game.Host.Step(2);
