@@ -88,6 +88,13 @@ public static class MainScreenScene
         ShellStyle.Rect(engine, "BadgeShadow", card, new Vector2(-122f, 170f), new Vector2(82f, 82f), ShellStyle.Shadow, 41f, 12);
         ShellStyle.Rect(engine, "Badge", card, new Vector2(-124f, 176f), new Vector2(82f, 82f), BadgeColour(level), 41f, 13);
         ShellStyle.Text(engine, "Number", card, level.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-124f, 178f), 44f, Colour.White, 14, bold: true, width: 80f);
+        if (!Levels.LevelCatalog.BuiltLevels.Contains(level))
+        {
+            // Tells the player up front which toys are still on their way; the card still opens its level.
+            ShellStyle.Rect(engine, "SoonTag", card, new Vector2(92f, -74f), new Vector2(112f, 48f), ShellStyle.CardFace, 24f, 13);
+            ShellStyle.Text(engine, "Soon", card, "soon", new Vector2(92f, -74f), 30f, ShellStyle.SoftInk, 14, bold: true, width: 110f);
+        }
+
         return button;
     }
 

@@ -39,11 +39,14 @@ public sealed class EachLevelShowsItsOwnShell
     }
 
     [Fact]
-    public void ALevelWhoseToyIsNotBuiltYetSaysSoAndABuiltOneDoesNot()
+    public void ALevelWhoseToyIsNotBuiltYetSaysSoOnItsCardAndInsideAndABuiltOneDoesNot()
     {
         var unbuilt = Enumerable.Range(1, 11).Except(CalmToybox.Game.Levels.LevelCatalog.BuiltLevels).First();
         var built = CalmToybox.Game.Levels.LevelCatalog.BuiltLevels.First();
         using var game = new ShellGame();
+        Assert.All(Enumerable.Range(1, 11), n => Assert.Equal(
+            !CalmToybox.Game.Levels.LevelCatalog.BuiltLevels.Contains(n),
+            game.Find("Level" + n + "Btn").Find("Soon") is not null));
 
         game.StartLevel(unbuilt);
         Assert.Contains("This toy is still being made.", game.DrawnTexts());
