@@ -24,6 +24,9 @@ public sealed class SoundBank
     };
 
     private static readonly Dictionary<string, SoundClip> s_made = [];
+
+    /// <summary>Every clip name with the synthesiser call that makes it.</summary>
+    internal static IReadOnlyDictionary<string, Func<SoundClip>> Makers => s_makers;
     private readonly GameLog _log;
 
     internal SoundBank(GameLog log) => _log = log;

@@ -4,26 +4,17 @@ namespace CalmToybox.Platform.Tests.Audio;
 
 public class SoundSynthTests
 {
-    private static readonly Dictionary<string, Func<SoundClip>> s_makers = new()
-    {
-        ["click"] = SoundSynth.Click,
-        ["tap"] = SoundSynth.Tap,
-        ["chop"] = SoundSynth.Chop,
-        ["thud"] = SoundSynth.Thud,
-        ["brush"] = SoundSynth.Brush,
-        ["water"] = SoundSynth.Water,
-        ["peel"] = SoundSynth.Peel,
-        ["scrape"] = SoundSynth.Scrape,
-        ["chime"] = SoundSynth.Chime,
-        ["pop"] = SoundSynth.Pop,
-        ["whoosh"] = SoundSynth.Whoosh,
-    };
+    private static readonly IReadOnlyDictionary<string, Func<SoundClip>> s_makers = SoundBank.Makers;
 
     public static TheoryData<string> All() => [.. s_makers.Keys];
 
     public static TheoryData<string> OneShots() => [.. s_makers.Keys.Where(k => k is not ("brush" or "water"))];
 
     public static TheoryData<string> Loops() => ["brush", "water"];
+
+    [Fact]
+    public void The_bank_holds_every_effect_the_toys_ask_for() =>
+        Assert.Subset(s_makers.Keys.ToHashSet(), new HashSet<string> { "click", "tap", "chop", "thud", "brush", "water", "peel", "scrape", "chime", "pop", "whoosh" });
 
     [Theory]
     [MemberData(nameof(All))]
