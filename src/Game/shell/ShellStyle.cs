@@ -47,18 +47,12 @@ public static class ShellStyle
     }
 
     /// <summary>A rounded rectangle (or a sprite) on a new object.</summary>
-    public static UIImage Rect(Engine engine, string name, SceneObject parent, Vector2 position, Vector2 size, Colour colour, float radius, int sorting, Sprite? sprite = null)
-    {
-        var o = Ui(engine, name, parent, position);
-        return o.Add(new UIImage { Size = size, Colour = colour, CornerRadius = radius, SortingOrder = sorting, Sprite = sprite, PreserveAspect = sprite is not null });
-    }
+    public static UIImage Rect(Engine engine, string name, SceneObject parent, Vector2 position, Vector2 size, Colour colour, float radius, int sorting, Sprite? sprite = null) =>
+        UiShapes.Rect(parent, name, position, size, colour, radius, sorting, sprite);
 
     /// <summary>A line of text on a new object.</summary>
-    public static UIText Text(Engine engine, string name, SceneObject parent, string text, Vector2 position, float size, Colour colour, int sorting, bool bold = false, float width = 900f, TextAlign align = TextAlign.Centre)
-    {
-        var o = Ui(engine, name, parent, position);
-        return o.Add(new UIText { Text = text, FontSize = size, Colour = colour, Bold = bold, SortingOrder = sorting, Size = new Vector2(width, size * 1.4f), Align = align });
-    }
+    public static UIText Text(Engine engine, string name, SceneObject parent, string text, Vector2 position, float size, Colour colour, int sorting, bool bold = false, float width = 900f, TextAlign align = TextAlign.Centre) =>
+        UiShapes.Text(parent, name, text, position, size, colour, sorting, bold, width, align);
 
     /// <summary>A rounded card with a soft shadow; returns the card's object (its face is its image).</summary>
     public static SceneObject Card(Engine engine, string name, SceneObject parent, Vector2 position, Vector2 size, float radius, int sorting, Colour? face = null)

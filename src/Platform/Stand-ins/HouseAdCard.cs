@@ -119,32 +119,32 @@ public sealed class HouseAdCard : Behaviour
         var root = StandInUi.Root(engine, "HouseAdCard", owner);
         var card = root.Add(new HouseAdCard { _ad = ad, _videoSeconds = videoSeconds, _backWasUp = !engine.Input.RawBackHeld });
 
-        StandInUi.Rect(root, "Shade", Vector2.Zero, StandInUi.FullScreen, StandInUi.Shade, 0f, Sorting).RaycastTarget = true;
+        UiShapes.Rect(root, "Shade", Vector2.Zero, StandInUi.FullScreen, StandInUi.Shade, 0f, Sorting).RaycastTarget = true;
         card._card = engine.Create("Card", root);
         var c = card._card;
-        StandInUi.Rect(c, "Shadow", new Vector2(0f, -14f), new Vector2(900f, 1320f), Colour.FromHex("#2a1f3333"), 64f, Sorting + 1);
-        StandInUi.Rect(c, "Face", Vector2.Zero, new Vector2(900f, 1320f), StandInUi.Card, 64f, Sorting + 2).RaycastTarget = true;
-        StandInUi.Rect(c, "PictureBed", new Vector2(0f, 250f), new Vector2(780f, 640f), StandInUi.Mist, 48f, Sorting + 3);
+        UiShapes.Rect(c, "Shadow", new Vector2(0f, -14f), new Vector2(900f, 1320f), Colour.FromHex("#2a1f3333"), 64f, Sorting + 1);
+        UiShapes.Rect(c, "Face", Vector2.Zero, new Vector2(900f, 1320f), StandInUi.Card, 64f, Sorting + 2).RaycastTarget = true;
+        UiShapes.Rect(c, "PictureBed", new Vector2(0f, 250f), new Vector2(780f, 640f), StandInUi.Mist, 48f, Sorting + 3);
         if (creative.ArtName.Length > 0)
         {
-            StandInUi.Rect(c, "Picture", new Vector2(0f, 250f), new Vector2(560f, 560f), Colour.White, 0f, Sorting + 4, engine.Art.Sprite(creative.ArtName, resolution: 2.5f));
+            UiShapes.Rect(c, "Picture", new Vector2(0f, 250f), new Vector2(560f, 560f), Colour.White, 0f, Sorting + 4, engine.Art.Sprite(creative.ArtName, resolution: 2.5f));
         }
 
-        StandInUi.Rect(c, "AdBadge", new Vector2(-360f, 618f), new Vector2(112f, 56f), Colour.FromHex("#e3d8ec"), 28f, Sorting + 5);
-        StandInUi.Text(c, "AdBadgeText", videoSeconds > 0f ? "Video" : "Ad", new Vector2(-360f, 618f), 30f, StandInUi.Ink, Sorting + 6, bold: true, width: 112f);
+        UiShapes.Rect(c, "AdBadge", new Vector2(-360f, 618f), new Vector2(112f, 56f), Colour.FromHex("#e3d8ec"), 28f, Sorting + 5);
+        UiShapes.Text(c, "AdBadgeText", videoSeconds > 0f ? "Video" : "Ad", new Vector2(-360f, 618f), 30f, StandInUi.Ink, Sorting + 6, bold: true, width: 112f);
 
         var textY = videoSeconds > 0f ? -150f : -190f;
-        StandInUi.Text(c, "Headline", creative.Headline, new Vector2(0f, textY), 62f, StandInUi.Ink, Sorting + 4, bold: true, width: 820f);
-        StandInUi.Text(c, "Tagline", creative.Tagline, new Vector2(0f, textY - 84f), 40f, StandInUi.SoftInk, Sorting + 4, width: 820f);
+        UiShapes.Text(c, "Headline", creative.Headline, new Vector2(0f, textY), 62f, StandInUi.Ink, Sorting + 4, bold: true, width: 820f);
+        UiShapes.Text(c, "Tagline", creative.Tagline, new Vector2(0f, textY - 84f), 40f, StandInUi.SoftInk, Sorting + 4, width: 820f);
         if (videoSeconds > 0f)
         {
-            StandInUi.Rect(c, "ProgressBed", new Vector2(0f, -350f), new Vector2(640f, 28f), StandInUi.Mist, 14f, Sorting + 4);
-            card._progress = StandInUi.Rect(c, "Progress", new Vector2(-306f, -350f), new Vector2(28f, 28f), StandInUi.Calm, 14f, Sorting + 5);
-            card._progressLabel = StandInUi.Text(c, "ProgressLabel", "Reward in " + MathF.Ceiling(videoSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture) + " s", new Vector2(0f, -405f), 34f, StandInUi.SoftInk, Sorting + 5);
+            UiShapes.Rect(c, "ProgressBed", new Vector2(0f, -350f), new Vector2(640f, 28f), StandInUi.Mist, 14f, Sorting + 4);
+            card._progress = UiShapes.Rect(c, "Progress", new Vector2(-306f, -350f), new Vector2(28f, 28f), StandInUi.Calm, 14f, Sorting + 5);
+            card._progressLabel = UiShapes.Text(c, "ProgressLabel", "Reward in " + MathF.Ceiling(videoSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture) + " s", new Vector2(0f, -405f), 34f, StandInUi.SoftInk, Sorting + 5);
         }
 
-        var action = StandInUi.Rect(c, "PlayNow", new Vector2(0f, -520f), new Vector2(560f, 128f), StandInUi.Accent, 64f, Sorting + 5);
-        var label = StandInUi.Text(action.Object, "Label", "Play now", Vector2.Zero, 54f, Colour.White, Sorting + 6, bold: true, width: 520f);
+        var action = UiShapes.Rect(c, "PlayNow", new Vector2(0f, -520f), new Vector2(560f, 128f), StandInUi.Accent, 64f, Sorting + 5);
+        var label = UiShapes.Text(action.Object, "Label", "Play now", Vector2.Zero, 54f, Colour.White, Sorting + 6, bold: true, width: 520f);
         action.Object.Add(new Button
         {
             OnClick = () =>
@@ -158,7 +158,7 @@ public sealed class HouseAdCard : Behaviour
         });
         card.ActionButton = action.Object;
 
-        var close = StandInUi.Rect(c, "Close", new Vector2(370f, 590f), new Vector2(104f, 104f), StandInUi.Mist, 52f, Sorting + 5);
+        var close = UiShapes.Rect(c, "Close", new Vector2(370f, 590f), new Vector2(104f, 104f), StandInUi.Mist, 52f, Sorting + 5);
         close.Object.Add(new UIImage { Sprite = engine.Art.Sprite("ui/icon_close"), Size = new Vector2(64f, 64f), SortingOrder = Sorting + 6, PreserveAspect = true });
         close.Object.Add(new Button { OnClick = card.Close });
         card.CloseButton = close.Object;

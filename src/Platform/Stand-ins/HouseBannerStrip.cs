@@ -42,24 +42,24 @@ public sealed class HouseBannerStrip : Behaviour
         var strip = root.Add(new HouseBannerStrip { Banner = banner });
 
         var edge = banner.Position == HouseBannerPosition.Bottom ? (h / 2f) + 3f : -(h / 2f) - 3f;
-        StandInUi.Rect(root, "Edge", new Vector2(0f, edge), new Vector2(Canvas.Width, 6f), Colour.FromHex("#5a4a6822"), 0f, Sorting);
+        UiShapes.Rect(root, "Edge", new Vector2(0f, edge), new Vector2(Canvas.Width, 6f), Colour.FromHex("#5a4a6822"), 0f, Sorting);
         var face = root.Add(new UIImage { Size = new Vector2(Canvas.Width, h), Colour = Colour.FromHex("#fffdf9"), SortingOrder = Sorting + 1 });
         face.RaycastTarget = true;
         root.Add(new Button { OnClick = banner.StripClicked, PressedScale = 1f });
 
         var thumb = MathF.Min(h - 30f, 130f);
-        StandInUi.Rect(root, "ThumbBed", new Vector2(-450f, 0f), new Vector2(thumb, thumb), StandInUi.Mist, 24f, Sorting + 2);
+        UiShapes.Rect(root, "ThumbBed", new Vector2(-450f, 0f), new Vector2(thumb, thumb), StandInUi.Mist, 24f, Sorting + 2);
         if (creative.ArtName.Length > 0)
         {
-            StandInUi.Rect(root, "Thumb", new Vector2(-450f, 0f), new Vector2(thumb - 12f, thumb - 12f), Colour.White, 0f, Sorting + 3, engine.Art.Sprite(creative.ArtName));
+            UiShapes.Rect(root, "Thumb", new Vector2(-450f, 0f), new Vector2(thumb - 12f, thumb - 12f), Colour.White, 0f, Sorting + 3, engine.Art.Sprite(creative.ArtName));
         }
 
-        StandInUi.Text(root, "Headline", creative.Headline, new Vector2(-80f, 22f), 40f, StandInUi.Ink, Sorting + 3, bold: true, width: 600f, align: TextAlign.Left);
-        StandInUi.Text(root, "Tagline", creative.Tagline, new Vector2(-80f, -26f), 30f, StandInUi.SoftInk, Sorting + 3, width: 600f, align: TextAlign.Left);
-        StandInUi.Rect(root, "AdBadge", new Vector2(-505f, (h / 2f) - 20f), new Vector2(58f, 30f), Colour.FromHex("#e3d8ec"), 10f, Sorting + 4);
-        StandInUi.Text(root, "AdBadgeText", "Ad", new Vector2(-505f, (h / 2f) - 20f), 22f, StandInUi.Ink, Sorting + 5, bold: true, width: 58f);
-        var open = StandInUi.Rect(root, "Open", new Vector2(410f, 0f), new Vector2(190f, 84f), StandInUi.Accent, 42f, Sorting + 3);
-        StandInUi.Text(open.Object, "Label", "Open", Vector2.Zero, 40f, Colour.White, Sorting + 4, bold: true, width: 180f);
+        UiShapes.Text(root, "Headline", creative.Headline, new Vector2(-80f, 22f), 40f, StandInUi.Ink, Sorting + 3, bold: true, width: 600f, align: TextAlign.Left);
+        UiShapes.Text(root, "Tagline", creative.Tagline, new Vector2(-80f, -26f), 30f, StandInUi.SoftInk, Sorting + 3, width: 600f, align: TextAlign.Left);
+        UiShapes.Rect(root, "AdBadge", new Vector2(-505f, (h / 2f) - 20f), new Vector2(58f, 30f), Colour.FromHex("#e3d8ec"), 10f, Sorting + 4);
+        UiShapes.Text(root, "AdBadgeText", "Ad", new Vector2(-505f, (h / 2f) - 20f), 22f, StandInUi.Ink, Sorting + 5, bold: true, width: 58f);
+        var open = UiShapes.Rect(root, "Open", new Vector2(410f, 0f), new Vector2(190f, 84f), StandInUi.Accent, 42f, Sorting + 3);
+        UiShapes.Text(open.Object, "Label", "Open", Vector2.Zero, 40f, Colour.White, Sorting + 4, bold: true, width: 180f);
         return strip;
     }
 }

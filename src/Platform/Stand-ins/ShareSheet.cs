@@ -88,37 +88,37 @@ public sealed class ShareSheet : Behaviour
         engine.KeepAlive(root);
         var sheet = root.Add(new ShareSheet { _interop = interop, Request = request });
 
-        var shade = StandInUi.Rect(root, "Shade", Vector2.Zero, StandInUi.FullScreen, StandInUi.Shade, 0f, Sorting);
+        var shade = UiShapes.Rect(root, "Shade", Vector2.Zero, StandInUi.FullScreen, StandInUi.Shade, 0f, Sorting);
         shade.Object.Add(new Button { OnClick = sheet.Close, PressedTint = Colour.White, PressedScale = 1f });
 
         sheet._sheet = engine.Create("Sheet", root);
         var s = sheet._sheet;
         var top = -(Canvas.Height / 2f) + SheetHeight;
-        StandInUi.Rect(s, "Face", new Vector2(0f, top - (SheetHeight / 2f) - 40f), new Vector2(Canvas.Width, SheetHeight + 80f), StandInUi.Card, 64f, Sorting + 1).RaycastTarget = true;
-        StandInUi.Rect(s, "Grabber", new Vector2(0f, top - 34f), new Vector2(120f, 12f), Colour.FromHex("#d8cce0"), 6f, Sorting + 2);
-        StandInUi.Text(s, "Title", request.Title, new Vector2(0f, top - 110f), 56f, StandInUi.Ink, Sorting + 2, bold: true);
+        UiShapes.Rect(s, "Face", new Vector2(0f, top - (SheetHeight / 2f) - 40f), new Vector2(Canvas.Width, SheetHeight + 80f), StandInUi.Card, 64f, Sorting + 1).RaycastTarget = true;
+        UiShapes.Rect(s, "Grabber", new Vector2(0f, top - 34f), new Vector2(120f, 12f), Colour.FromHex("#d8cce0"), 6f, Sorting + 2);
+        UiShapes.Text(s, "Title", request.Title, new Vector2(0f, top - 110f), 56f, StandInUi.Ink, Sorting + 2, bold: true);
 
         var lines = StandInUi.Wrap(request.Text ?? "", 40);
         var previewHeight = 150f + (lines.Count * 48f);
         var previewTop = top - 180f;
-        StandInUi.Rect(s, "Preview", new Vector2(0f, previewTop - (previewHeight / 2f)), new Vector2(940f, previewHeight), StandInUi.Mist, 40f, Sorting + 2);
-        StandInUi.Text(s, "Subject", request.Subject ?? "", new Vector2(0f, previewTop - 62f), 46f, StandInUi.Ink, Sorting + 3, bold: true, width: 860f);
+        UiShapes.Rect(s, "Preview", new Vector2(0f, previewTop - (previewHeight / 2f)), new Vector2(940f, previewHeight), StandInUi.Mist, 40f, Sorting + 2);
+        UiShapes.Text(s, "Subject", request.Subject ?? "", new Vector2(0f, previewTop - 62f), 46f, StandInUi.Ink, Sorting + 3, bold: true, width: 860f);
         for (var i = 0; i < lines.Count; i++)
         {
-            StandInUi.Text(s, "Text" + i, lines[i], new Vector2(0f, previewTop - 122f - (i * 48f)), 34f, StandInUi.SoftInk, Sorting + 3, width: 880f);
+            UiShapes.Text(s, "Text" + i, lines[i], new Vector2(0f, previewTop - 122f - (i * 48f)), 34f, StandInUi.SoftInk, Sorting + 3, width: 880f);
         }
 
         var buttonsTop = previewTop - previewHeight - 40f;
-        var copy = StandInUi.Rect(s, "Copy", new Vector2(0f, buttonsTop - 64f), new Vector2(640f, 128f), StandInUi.Accent, 64f, Sorting + 3);
+        var copy = UiShapes.Rect(s, "Copy", new Vector2(0f, buttonsTop - 64f), new Vector2(640f, 128f), StandInUi.Accent, 64f, Sorting + 3);
         copy.Object.Add(new Button { OnClick = sheet.Copy });
-        StandInUi.Text(copy.Object, "Label", "Copy to clipboard", Vector2.Zero, 48f, Colour.White, Sorting + 4, bold: true, width: 600f);
+        UiShapes.Text(copy.Object, "Label", "Copy to clipboard", Vector2.Zero, 48f, Colour.White, Sorting + 4, bold: true, width: 600f);
         sheet.CopyButton = copy.Object;
 
-        var close = StandInUi.Rect(s, "Close", new Vector2(0f, buttonsTop - 214f), new Vector2(640f, 116f), StandInUi.Mist, 58f, Sorting + 3);
+        var close = UiShapes.Rect(s, "Close", new Vector2(0f, buttonsTop - 214f), new Vector2(640f, 116f), StandInUi.Mist, 58f, Sorting + 3);
         close.Object.Add(new Button { OnClick = sheet.Close });
-        StandInUi.Text(close.Object, "Label", "Close", Vector2.Zero, 46f, StandInUi.Ink, Sorting + 4, bold: true, width: 600f);
+        UiShapes.Text(close.Object, "Label", "Close", Vector2.Zero, 46f, StandInUi.Ink, Sorting + 4, bold: true, width: 600f);
         sheet.CloseButton = close.Object;
-        sheet._status = StandInUi.Text(s, "Status", "", new Vector2(0f, buttonsTop - 320f), 36f, StandInUi.SoftInk, Sorting + 3);
+        sheet._status = UiShapes.Text(s, "Status", "", new Vector2(0f, buttonsTop - 320f), 36f, StandInUi.SoftInk, Sorting + 3);
 
         engine.Input.HoldModal(root);
         interop.OpenSheet = sheet;

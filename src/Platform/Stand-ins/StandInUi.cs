@@ -24,22 +24,6 @@ internal static class StandInUi
         return root;
     }
 
-    /// <summary>A plain rounded rectangle (or a sprite when given) on a new child.</summary>
-    public static UIImage Rect(SceneObject parent, string name, Vector2 position, Vector2 size, Colour colour, float radius, int sorting, Sprite? sprite = null)
-    {
-        var o = parent.Engine!.Create(name, parent);
-        o.LocalPosition = new Vector3(position, 0f);
-        return o.Add(new UIImage { Size = size, Colour = colour, CornerRadius = radius, SortingOrder = sorting, Sprite = sprite, PreserveAspect = sprite is not null });
-    }
-
-    /// <summary>A line of text on a new child.</summary>
-    public static UIText Text(SceneObject parent, string name, string text, Vector2 position, float size, Colour colour, int sorting, bool bold = false, float width = 900f, TextAlign align = TextAlign.Centre)
-    {
-        var o = parent.Engine!.Create(name, parent);
-        o.LocalPosition = new Vector3(position, 0f);
-        return o.Add(new UIText { Text = text, FontSize = size, Colour = colour, Bold = bold, SortingOrder = sorting, Size = new Vector2(width, size * 1.4f), Align = align });
-    }
-
     /// <summary>The whole canvas as a screen-UI size.</summary>
     public static Vector2 FullScreen => new(Canvas.Width, Canvas.Height);
 
