@@ -99,12 +99,13 @@ public sealed class ShowingAnInterstitial
         game.Host.Input.BackDown();
         game.Host.Step(3);
         Assert.Equal("MainScreen", game.SceneName);
-        Assert.NotNull(game.Ads.ShowingFullScreen);
+        var card = game.Ads.ShowingFullScreen;
+        Assert.NotNull(card);
 
         // The key that went home is let go over the card: the card keeps the screen and the input.
         game.Host.Input.BackUp();
-        game.Host.Step();
-        Assert.NotNull(game.Ads.ShowingFullScreen);
+        game.Host.Step(2);
+        Assert.Same(card, game.Ads.ShowingFullScreen);
         Assert.False(game.Menu.exitPanel!.ActiveInScene);
 
         // A press begun while the card is up closes it, and the menu does not see that one either.

@@ -75,30 +75,4 @@ public sealed class PressingBack
         game.Host.Step();
         Assert.Equal("MainScreen", game.SceneName);
     }
-
-    [Fact]
-    public void TheInterstitialABackPressBringsStaysUpWhenThatKeyComesUpAndTheNextPressClosesIt()
-    {
-        using var game = new ShellGame();
-        game.Host.Settings.SetInt("adsmain", -1000);
-        game.Host.Settings.SetInt("adsPlay", 3);
-        game.StartLevel(9);
-        game.LetAdsLoad();
-
-        game.Host.Input.BackDown();
-        game.Host.Step(3);
-        Assert.Equal("MainScreen", game.SceneName);
-        var card = game.Ads.ShowingFullScreen;
-        Assert.NotNull(card);
-
-        game.Host.Input.BackUp();
-        game.Host.Step(2);
-        Assert.Same(card, game.Ads.ShowingFullScreen);
-        Assert.False(game.Menu.exitPanel!.ActiveInScene);
-
-        game.Host.PressBack();
-        game.Host.Step();
-        Assert.Null(game.Ads.ShowingFullScreen);
-        Assert.False(game.Menu.exitPanel!.ActiveInScene);
-    }
 }
