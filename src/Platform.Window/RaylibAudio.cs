@@ -17,8 +17,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<int, Sound> _clips = [];
     // The music decoder reads the WAV image in place, so it lives in native memory until disposal.
     private readonly Dictionary<int, (nint Data, int Length)> _wavImages = [];
-    private readonly Dictionary<int, Music> _loops = [];
-    private readonly Dictionary<int, float> _loopVolumes = [];
+    private readonly Dictionary<int, (Music Music, float Volume)> _loops = [];
     private readonly Dictionary<int, Stack<Sound>> _spare = [];
     private readonly Dictionary<int, Voice> _voices = [];
     private readonly List<int> _finished = [];
@@ -27,15 +26,15 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <inheritdoc/>
     public int Play(SoundClip clip, bool loop, float volume, bool muted)
     {
-        if (loop && TryLoop(clip, Math.Clamp(volume, 0f, 1f), muted, out var music))
+        volume = Math.Clamp(volume, 0f, 1f);
+        if (loop && TryLoop(clip, volume, muted, out var music))
         {
-            _loops[++_next] = music;
-            _loopVolumes[_next] = Math.Clamp(volume, 0f, 1f);
+            _loops[++_next] = (music, volume);
             return _next;
         }
 
         var alias = TakeAlias(clip);
-        var voice = new Voice(clip.Id, alias, loop, Math.Clamp(volume, 0f, 1f), muted);
+        var voice = new Voice(clip.Id, alias, loop, volume, muted);
         Raylib.SetSoundVolume(alias, muted ? 0f : voice.Volume);
         Raylib.PlaySound(alias);
         _voices[++_next] = voice;
@@ -45,11 +44,10 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <inheritdoc/>
     public void Stop(int voice)
     {
-        if (_loops.Remove(voice, out var music))
+        if (_loops.Remove(voice, out var looping))
         {
-            _loopVolumes.Remove(voice);
-            Raylib.StopMusicStream(music);
-            Raylib.UnloadMusicStream(music);
+            Raylib.StopMusicStream(looping.Music);
+            Raylib.UnloadMusicStream(looping.Music);
             return;
         }
 
@@ -63,9 +61,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <inheritdoc/>
     public void SetMuted(int voice, bool muted)
     {
-        if (_loops.TryGetValue(voice, out var music))
+        if (_loops.TryGetValue(voice, out var looping))
         {
-            Raylib.SetMusicVolume(music, muted ? 0f : _loopVolumes[voice]);
+            Raylib.SetMusicVolume(looping.Music, muted ? 0f : looping.Volume);
             return;
         }
 
@@ -82,7 +80,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Restarts looping voices that reached their end and recycles finished ones; once a frame.</summary>
     public void Update()
     {
-        foreach (var music in _loops.Values)
+        foreach (var (music, _) in _loops.Values)
         {
             Raylib.UpdateMusicStream(music);
         }
@@ -116,7 +114,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <inheritdoc/>
     public void Dispose()
     {
-        foreach (var music in _loops.Values)
+        foreach (var (music, _) in _loops.Values)
         {
             Raylib.StopMusicStream(music);
             Raylib.UnloadMusicStream(music);
@@ -128,7 +126,6 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
 
         _loops.Clear();
-        _loopVolumes.Clear();
         _wavImages.Clear();
         foreach (var v in _voices.Values)
         {
