@@ -10,6 +10,9 @@ public static class LevelCatalog
     /// <summary>Level numbers that have a toy.</summary>
     public static IEnumerable<int> BuiltLevels => s_builders.Value.Keys.Order();
 
+    /// <summary>True when level n has a toy.</summary>
+    public static bool HasToy(int level) => s_builders.Value.ContainsKey(level);
+
     /// <summary>Builds level n's toy under its root; false when level n has no toy yet.</summary>
     public static bool TryBuild(int level, LevelContext context)
     {

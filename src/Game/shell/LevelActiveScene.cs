@@ -72,8 +72,7 @@ public static class LevelActiveScene
     {
         var note = ShellStyle.Ui(engine, "ComingSoon", null, new Vector2(0f, 60f));
         ShellStyle.Card(engine, "Card", note, Vector2.Zero, new Vector2(720f, 820f), 64f, 10);
-        var art = "levels/level" + level.ToString("00", CultureInfo.InvariantCulture);
-        ShellStyle.Rect(engine, "Picture", note, new Vector2(0f, 110f), new Vector2(460f, 460f), Colour.White, 48f, 12, engine.Art.Sprite(art));
+        ShellStyle.Rect(engine, "Picture", note, new Vector2(0f, 110f), new Vector2(460f, 460f), Colour.White, 48f, 12, engine.Art.Sprite(MainScreenScene.ToyPicture(level)));
         ShellStyle.Text(engine, "Title", note, MainScreenScene.ToyNames[level - 1], new Vector2(0f, -200f), 60f, ShellStyle.Ink, 12, bold: true, width: 640f);
         ShellStyle.Text(engine, "Line", note, "This toy is still being made.", new Vector2(0f, -290f), 40f, ShellStyle.SoftInk, 12, width: 640f);
     }

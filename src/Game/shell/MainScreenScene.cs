@@ -35,6 +35,9 @@ public static class MainScreenScene
         "Scrape the Car", "Wall Paint", "Answer Bulb", "Scratch Marks", "Find the Pin",
     ];
 
+    /// <summary>The art name of level n's toy picture (assets/art/levels/levelNN.svg).</summary>
+    public static string ToyPicture(int level) => "levels/level" + level.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Builds the scene's objects.</summary>
     public static void Build(Engine engine)
     {
@@ -82,13 +85,12 @@ public static class MainScreenScene
         card.Add(new ButtonSound());
         card.Add(new Platform.Audio.SoundSource { Clip = engine.Sounds.Get("tap"), Volume = 0.55f });
 
-        var art = "levels/level" + level.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
-        ShellStyle.Rect(engine, "Picture", card, new Vector2(0f, 52f), new Vector2(270f, 270f), Colour.White, 0f, 11, engine.Art.Sprite(art, resolution: 1.25f));
+        ShellStyle.Rect(engine, "Picture", card, new Vector2(0f, 52f), new Vector2(270f, 270f), Colour.White, 0f, 11, engine.Art.Sprite(ToyPicture(level), resolution: 1.25f));
         ShellStyle.Text(engine, "Name", card, ToyNames[level - 1], new Vector2(0f, -140f), 38f, ShellStyle.Ink, 12, bold: true, width: 300f);
         ShellStyle.Rect(engine, "BadgeShadow", card, new Vector2(-122f, 170f), new Vector2(82f, 82f), ShellStyle.Shadow, 41f, 12);
         ShellStyle.Rect(engine, "Badge", card, new Vector2(-124f, 176f), new Vector2(82f, 82f), BadgeColour(level), 41f, 13);
         ShellStyle.Text(engine, "Number", card, level.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-124f, 178f), 44f, Colour.White, 14, bold: true, width: 80f);
-        if (!Levels.LevelCatalog.BuiltLevels.Contains(level))
+        if (!Levels.LevelCatalog.HasToy(level))
         {
             // Tells the player up front which toys are still on their way; the card still opens its level.
             ShellStyle.Rect(engine, "SoonTag", card, new Vector2(92f, -74f), new Vector2(112f, 48f), ShellStyle.CardFace, 24f, 13);
