@@ -137,20 +137,7 @@ public sealed class PlayingToysFromTheMenu
     private static Vector2 UncoveredSpot(ShellGame game, SceneObject pin)
     {
         game.Host.Step(2);
-        var centre = new Vector2(pin.Position.X, pin.Position.Y);
-        for (var r = 0f; r <= 0.7f; r += 0.04f)
-        {
-            for (var a = 0; a < 360; a += 15)
-            {
-                var p = centre + (r * new Vector2(MathF.Cos(a * GameMath.Deg2Rad), MathF.Sin(a * GameMath.Deg2Rad)));
-                var hits = game.Engine.Physics.OverlapPoint(p);
-                if (hits.Count > 0 && hits[0].Object == pin)
-                {
-                    return p;
-                }
-            }
-        }
-
-        throw new InvalidOperationException("the target pin is covered everywhere");
+        return HiddenPin.PinBoardProbe.UncoveredSpot(pin, p => game.Engine.Physics.OverlapPoint(p) is { Count: > 0 } hits ? hits[0].Object : null)
+            ?? throw new InvalidOperationException("the target pin is covered everywhere");
     }
 }

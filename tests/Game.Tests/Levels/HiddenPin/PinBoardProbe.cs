@@ -32,7 +32,11 @@ internal static class PinBoardProbe
         Pins(toy).Where(p => p.Get<PolygonCollider>()!.OverlapPoint(point)).OrderBy(p => p.Position.Z).ToList();
 
     /// <summary>A point where the pin's outline is under the pointer and no nearer pin's is, or null.</summary>
-    public static Vector2? UncoveredSpot(ToyHarness toy, SceneObject pin)
+    public static Vector2? UncoveredSpot(ToyHarness toy, SceneObject pin) =>
+        UncoveredSpot(pin, p => PinsUnder(toy, p).FirstOrDefault());
+
+    /// <summary>A point near the pin's centre where <paramref name="topAt"/> finds that pin on top, or null.</summary>
+    public static Vector2? UncoveredSpot(SceneObject pin, Func<Vector2, SceneObject?> topAt)
     {
         var centre = pin.Position.Xy();
         for (var r = 0f; r <= 0.7f; r += 0.04f)
@@ -40,8 +44,7 @@ internal static class PinBoardProbe
             for (var a = 0; a < 360; a += 15)
             {
                 var p = centre + (r * new Vector2(MathF.Cos(a * GameMath.Deg2Rad), MathF.Sin(a * GameMath.Deg2Rad)));
-                var under = PinsUnder(toy, p);
-                if (under.Count > 0 && under[0] == pin)
+                if (topAt(p) == pin)
                 {
                     return p;
                 }
