@@ -14,7 +14,7 @@ public sealed class HouseAdCard : Behaviour
 {
     private const int Sorting = 5000;
     private const float PopSeconds = 0.18f;
-    private HouseAd _ad = null!;
+    private HouseFullScreenAd _ad = null!;
     private SceneObject _card = null!;
     private UIImage? _progress;
     private UIText? _progressLabel;
@@ -90,15 +90,7 @@ public sealed class HouseAdCard : Behaviour
         _closed = true;
         Game.Input.ReleaseModal(Object);
         Game.Destroy(Object);
-        switch (_ad)
-        {
-            case HouseInterstitialAd interstitial:
-                interstitial.CardClosed();
-                break;
-            case HouseRewardedVideoAd video:
-                video.CardClosed(_watched);
-                break;
-        }
+        _ad.CardClosed(_watched);
     }
 
     /// <inheritdoc/>
@@ -108,12 +100,11 @@ public sealed class HouseAdCard : Behaviour
         if (!_closed)
         {
             _closed = true;
-            (_ad as HouseInterstitialAd)?.CardClosed();
-            (_ad as HouseRewardedVideoAd)?.CardClosed(_watched);
+            _ad.CardClosed(_watched);
         }
     }
 
-    internal static HouseAdCard Open(SceneObject owner, HouseAd ad, HouseAdCreative creative, float videoSeconds)
+    internal static HouseAdCard Open(SceneObject owner, HouseFullScreenAd ad, HouseAdCreative creative, float videoSeconds)
     {
         var engine = owner.Engine!;
         var root = StandInUi.Root(engine, "HouseAdCard", owner);
@@ -152,8 +143,7 @@ public sealed class HouseAdCard : Behaviour
                 // A house ad promotes something already in the player's hands; say where to find it.
                 label.Text = "Find it in the menu";
                 label.FontSize = 44f;
-                (ad as HouseInterstitialAd)?.CardClicked();
-                (ad as HouseRewardedVideoAd)?.CardClicked();
+                ad.CardClicked();
             },
         });
         card.ActionButton = action.Object;
