@@ -6,7 +6,7 @@ namespace CalmToybox.Platform.Audio;
 /// samples. <see cref="Brush"/> and <see cref="Water"/> loop seamlessly (their seam is crossfaded).
 /// Each call builds a new clip; callers keep the ones they use.
 /// </summary>
-public static class SoundSynth
+public static partial class SoundSynth
 {
     /// <summary>Samples per second of every clip made here.</summary>
     public const int SampleRate = 44100;
