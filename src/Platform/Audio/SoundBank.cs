@@ -21,6 +21,8 @@ public sealed class SoundBank
         ["chime"] = SoundSynth.Chime,
         ["pop"] = SoundSynth.Pop,
         ["whoosh"] = SoundSynth.Whoosh,
+        ["towel"] = SoundSynth.Towel,
+        ["smear"] = SoundSynth.Smear,
     };
 
     private static readonly Dictionary<string, SoundClip> s_made = [];

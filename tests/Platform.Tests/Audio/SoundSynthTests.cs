@@ -8,9 +8,9 @@ public class SoundSynthTests
 
     public static TheoryData<string> All() => [.. s_makers.Keys];
 
-    public static TheoryData<string> OneShots() => [.. s_makers.Keys.Where(k => k is not ("brush" or "water"))];
+    public static TheoryData<string> OneShots() => [.. s_makers.Keys.Where(k => k is not ("brush" or "water" or "towel"))];
 
-    public static TheoryData<string> Loops() => ["brush", "water"];
+    public static TheoryData<string> Loops() => ["brush", "water", "towel"];
 
     [Fact]
     public void The_bank_holds_every_effect_the_toys_ask_for() =>
