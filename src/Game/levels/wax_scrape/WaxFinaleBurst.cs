@@ -19,7 +19,7 @@ public sealed class WaxFinaleBurst : Behaviour
     /// <summary>Where confetti is thrown from, in world units (one is picked for each bit).</summary>
     public List<Vector2> Origins = [];
 
-    /// <summary>Centre and half size of the sparkles' area, in world units.</summary>
+    /// <summary>Centre of the sparkles' area, in world units.</summary>
     public Vector2 AreaCentre;
 
     /// <summary>Half the width and height of the sparkles' area.</summary>

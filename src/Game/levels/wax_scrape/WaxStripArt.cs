@@ -192,7 +192,7 @@ public static class WaxStripArt
     public static Sprite WaxDab(ArtLibrary art, int shape)
     {
         shape %= 3;
-        const float size = 88f;
+        const float size = 96f;
         var c = size / 2f;
         var rng = new Layout(300 + shape);
         var phase1 = rng.Range(0f, 6.28f);
@@ -202,18 +202,17 @@ public static class WaxStripArt
         for (var i = 0; i <= n; i++)
         {
             var a = i / (float)n * MathF.Tau;
-            var r = 31f + (4.5f * MathF.Sin((3f * a) + phase1)) + (2.5f * MathF.Sin((5f * a) + phase2));
-            d.Append(i == 0 ? "M" : "L").Append(F(c + (MathF.Cos(a) * r))).Append(' ').Append(F(c + (MathF.Sin(a) * r * 0.9f)));
+            var r = 36f + (3f * MathF.Sin((2f * a) + phase1)) + (1.6f * MathF.Sin((5f * a) + phase2));
+            d.Append(i == 0 ? "M" : "L").Append(F(c + (MathF.Cos(a) * r))).Append(' ').Append(F(c + (MathF.Sin(a) * r * 0.82f)));
         }
 
         d.Append('Z');
         return art.FromSvg("wax/dab" + shape, $"""
             <svg xmlns="http://www.w3.org/2000/svg" width="{F(size)}" height="{F(size)}" viewBox="0 0 {F(size)} {F(size)}">
-              <defs><radialGradient id="honey" cx="0.38" cy="0.34" r="0.7"><stop offset="0" stop-color="#fff3c4"/><stop offset="0.45" stop-color="#f9d27a"/><stop offset="1" stop-color="#e9a540"/></radialGradient></defs>
-              <path d="{d}" fill="#9a5e26" fill-opacity="0.2" transform="translate(2 4)"/>
-              <path d="{d}" fill="url(#honey)" fill-opacity="0.94" stroke="#d99434" stroke-opacity="0.55" stroke-width="2"/>
-              <ellipse cx="{F(c - 10f)}" cy="{F(c - 11f)}" rx="11" ry="6" fill="#ffffff" fill-opacity="0.7" transform="rotate(-25 {F(c - 10f)} {F(c - 11f)})"/>
-              <circle cx="{F(c + 9f)}" cy="{F(c + 8f)}" r="3" fill="#ffffff" fill-opacity="0.45"/>
+              <defs><radialGradient id="honey" cx="0.42" cy="0.38" r="0.62"><stop offset="0" stop-color="#ffeaa8"/><stop offset="0.6" stop-color="#f8cf72"/><stop offset="1" stop-color="#eeb04e"/></radialGradient></defs>
+              <path d="{d}" fill="#9a5e26" fill-opacity="0.14" transform="translate(1 3)"/>
+              <path d="{d}" fill="url(#honey)" fill-opacity="0.86" stroke="#e6a544" stroke-opacity="0.45" stroke-width="2"/>
+              <path d="M{F(c - 22f)} {F(c - 6f)} Q{F(c - 14f)} {F(c - 18f)} {F(c + 2f)} {F(c - 20f)}" stroke="#ffffff" stroke-opacity="0.75" stroke-width="5" stroke-linecap="round" fill="none"/>
             </svg>
             """);
     }
@@ -257,8 +256,8 @@ public static class WaxStripArt
 
     /// <summary>
     /// One sticker piece of a left leg between heights <paramref name="top"/> and <paramref name="bottom"/>,
-    /// following the leg's outline less <paramref name="margin"/>; returns the sprite and its centre's
-    /// height. <paramref name="index"/> tells the first piece (rounded top) and the last (rounded bottom).
+    /// following the leg's outline less <paramref name="margin"/>, drawn about the piece's middle.
+    /// <paramref name="index"/> tells the first piece (rounded top) and the last (rounded bottom).
     /// </summary>
     public static Sprite Piece(ArtLibrary art, PieceFace face, int index, int count, float top, float bottom, float margin)
     {
@@ -271,6 +270,13 @@ public static class WaxStripArt
         float Ly(float y) => (h / 2f) - Px(y - mid);
 
         // The outline: the leg's sides (less the margin), straight across at the joins, rounded at the ends.
+        if (face == PieceFace.CleanSkin)
+        {
+            // Neighbouring patches overlap a little, so no seam shows where they meet.
+            top += index == 0 ? 0f : 0.02f;
+            bottom -= index == count - 1 ? 0f : 0.02f;
+        }
+
         var d = new StringBuilder();
         var round = 0.12f;
         var topY = index == 0 ? top - round : top;
@@ -362,14 +368,15 @@ public static class WaxStripArt
                 var right = Lx(1f);
                 svg.Append(CultureInfo.InvariantCulture, $"""
                     <defs>
+                      <clipPath id="c"><path d="{outline}"/></clipPath>
                       <linearGradient id="skin" gradientUnits="userSpaceOnUse" x1="{F(left)}" y1="0" x2="{F(right)}" y2="0">
                         <stop offset="0" stop-color="{SkinEdge}"/><stop offset="0.22" stop-color="{SkinMid}"/>
                         <stop offset="0.42" stop-color="#fde2cf"/><stop offset="0.7" stop-color="#f9d3ba"/><stop offset="1" stop-color="{SkinEdge}"/>
                       </linearGradient>
                     </defs>
                     <path d="{outline}" fill="url(#skin)"/>
-                    <path d="{outline}" fill="#ffb8a6" fill-opacity="0.12"/>
-                    <ellipse cx="{F(Lx(-0.14f))}" cy="{F(Ly(mid))}" rx="{F(Px(0.12f))}" ry="{F(Px((top - bottom) * 0.36f))}" fill="#ffffff" fill-opacity="0.22"/>
+                    <path d="{outline}" fill="#ffb8a6" fill-opacity="0.1"/>
+                    <rect x="{F(Lx(-0.2f))}" y="0" width="{F(Px(0.1f))}" height="{F(h)}" fill="#ffffff" fill-opacity="0.16" clip-path="url(#c)"/>
                     """);
                 break;
         }

@@ -215,7 +215,7 @@ public static class WaxStripScene
         sticker.Add(new SoundSource { Clip = engine.Sounds.Get("whoosh"), Volume = side < 0 ? 0.5f : 0f });
         sticker.Add<WaxShowSound>();
 
-        var lay = new AnimationClip("Lay", 0.24f) { Additive = true }
+        var lay = new AnimationClip("Lay", 0.4f) { Additive = true }
             .Position("", (0f, new Vector3(0f, 0.18f, 0f)), (0.2f, Vector3.Zero));
         var glint = WaxStripArt.Glint(art);
         for (var i = 0; i < PiecesPerSticker; i++)
@@ -251,7 +251,7 @@ public static class WaxStripScene
             piece.Add(new BoxCollider { Size = new Vector2(width, PieceHeight), IsTrigger = true });
             piece.Add(new WaxCreamRemove { NextObj = next, RemoveSound = source });
 
-            var fadeIn = 0.03f * i;
+            var fadeIn = 0.025f * i;
             lay.Colour(piece.Name, (0f, new Colour(1f, 1f, 1f, 0f)), (fadeIn, new Colour(1f, 1f, 1f, 0f)), (fadeIn + 0.12f, Colour.White));
         }
 
