@@ -309,10 +309,11 @@ public static class WaxStripScene
     {
         var burst = engine.Create("Confetti", root);
         burst.LocalPosition = new Vector3(0f, 0f, -4f);
-        burst.Add(new SoundSource { Clip = engine.Sounds.Get("chime"), Volume = 0.7f });
+        var chime = burst.Add(new SoundSource { Clip = engine.Sounds.Get("chime"), Volume = 0.7f });
         burst.Add(new WaxFinaleBurst
         {
             Confetti = true,
+            Sound = chime,
             Origins = [new Vector2(-2.3f, -4.4f), new Vector2(2.3f, -4.4f), new Vector2(-0.9f, -4.7f), new Vector2(0.9f, -4.7f)],
         });
         var bit = WaxStripArt.Confetti(engine.Art);
