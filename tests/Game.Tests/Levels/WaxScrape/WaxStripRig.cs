@@ -30,7 +30,7 @@ internal sealed class WaxStripRig : IDisposable
     public WaxManager Manager => Find("WaxManager").Get<WaxManager>()!;
 
     /// <summary>Every cream spot still in the scene.</summary>
-    public IReadOnlyList<SceneObject> Spots => Find("CreamSpots").Children;
+    public IReadOnlyList<SceneObject> Spots => [.. Find("CreamSpots").Children.Where(c => c.Tag == StikMove.CreamTag && !c.IsDestroyed)];
 
     public IEnumerable<SceneObject> ShowingSpots => Spots.Where(IsShowing);
 
