@@ -44,17 +44,18 @@ public sealed class WaxFinaleBurst : Behaviour
             {
                 var from = Origins.Count > 0 ? Origins[random.Range(0, Origins.Count)] : Vector2.Zero;
                 var angle = random.Range(60f, 120f) * GameMath.Deg2Rad;
-                var speed = random.Range(5f, 10f);
+                var speed = random.Range(7f, 12.5f);
                 bit.Velocity = new Vector2(MathF.Cos(angle) * speed * 0.9f, MathF.Sin(angle) * speed);
                 bit.Place = from;
                 bit.Delay = random.Range(0f, 0.12f);
                 bit.Flutter = random.Range(5f, 9f);
+                bit.Size = random.Range(1.2f, 1.8f);
             }
             else
             {
                 bit.Place = AreaCentre + new Vector2(random.Range(-Area.X, Area.X), random.Range(-Area.Y, Area.Y));
                 bit.Delay = random.Range(0f, 1.2f);
-                bit.Size = random.Range(0.6f, 1.2f);
+                bit.Size = random.Range(0.9f, 1.8f);
             }
 
             o.Position = new Vector3(bit.Place, o.Position.Z);
@@ -90,7 +91,7 @@ public sealed class WaxFinaleBurst : Behaviour
                 bit.Object.Position = new Vector3(bit.Place.X + (sway * 0.12f), bit.Place.Y, bit.Object.Position.Z);
                 bit.Object.LocalRotation = GameMath.AboutZ(bit.Turn);
                 // A flat piece turning in the air: its width comes and goes.
-                bit.Object.LocalScale = new Vector3(MathF.Max(0.15f, MathF.Abs(MathF.Cos(t * bit.Flutter * 0.7f))), 1f, 1f);
+                bit.Object.LocalScale = new Vector3(MathF.Max(0.15f, MathF.Abs(MathF.Cos(t * bit.Flutter * 0.7f))) * bit.Size, bit.Size, 1f);
             }
             else
             {

@@ -203,7 +203,7 @@ public static class WaxStripArt
         {
             var a = i / (float)n * MathF.Tau;
             var r = 36f + (3f * MathF.Sin((2f * a) + phase1)) + (1.6f * MathF.Sin((5f * a) + phase2));
-            d.Append(i == 0 ? "M" : "L").Append(F(c + (MathF.Cos(a) * r))).Append(' ').Append(F(c + (MathF.Sin(a) * r * 0.82f)));
+            d.Append(i == 0 ? "M" : "L").Append(F(c + (MathF.Cos(a) * r))).Append(' ').Append(F(c + (MathF.Sin(a) * r * 0.72f)));
         }
 
         d.Append('Z');
@@ -338,6 +338,23 @@ public static class WaxStripArt
                 }
 
                 svg.Append(CultureInfo.InvariantCulture, $"""<ellipse cx="{F(Lx(-0.2f))}" cy="{F(Ly(mid + 0.12f))}" rx="{F(Px(0.26f))}" ry="{F(Px(0.05f))}" fill="#ffffff" fill-opacity="0.55"/>""");
+                if (index == 0)
+                {
+                    // The first piece's outer corner is lifted a little: a tab that asks to be pulled.
+                    var r = HalfWidth(top) - margin;
+                    var ax = Lx(-r + 0.03f);
+                    var ay = Ly(top - 0.3f);
+                    var bx = Lx(-r + 0.3f);
+                    var by = Ly(top - 0.02f);
+                    var cx = Lx(-r + 0.3f);
+                    var cy = Ly(top - 0.34f);
+                    svg.Append(CultureInfo.InvariantCulture, $"""
+                        <path d="M{F(ax)} {F(ay)} L{F(bx)} {F(by)} L{F(cx + 6f)} {F(cy + 8f)} Z" fill="#5a3a20" fill-opacity="0.18"/>
+                        <path d="M{F(ax)} {F(ay)} L{F(bx)} {F(by)} Q{F(cx + 4f)} {F(cy - 6f)} {F(cx)} {F(cy)} Z" fill="#f6d98f" stroke="#dcb56a" stroke-width="2.5" stroke-linejoin="round"/>
+                        <path d="M{F(ax + 10f)} {F(ay - 4f)} L{F(cx - 6f)} {F(cy - 4f)}" stroke="#ffffff" stroke-opacity="0.6" stroke-width="3" stroke-linecap="round"/>
+                        """);
+                }
+
                 break;
             case PieceFace.Underside:
                 svg.Append(CultureInfo.InvariantCulture, $"""

@@ -317,7 +317,7 @@ public static class WaxStripScene
             Origins = [new Vector2(-2.3f, -4.4f), new Vector2(2.3f, -4.4f), new Vector2(-0.9f, -4.7f), new Vector2(0.9f, -4.7f)],
         });
         var bit = WaxStripArt.Confetti(engine.Art);
-        for (var i = 0; i < 80; i++)
+        for (var i = 0; i < 120; i++)
         {
             var o = engine.Create("Bit" + i, burst);
             o.Add(new SpriteRenderer { Sprite = bit, SortingOrder = 30, Colour = ConfettiColours[i % ConfettiColours.Length] });
@@ -333,7 +333,7 @@ public static class WaxStripScene
         burst.LocalPosition = new Vector3(0f, 0f, -4f);
         burst.Add(new WaxFinaleBurst { AreaCentre = new Vector2(0f, 0.4f), Area = new Vector2(2.2f, 2.9f) });
         var glint = WaxStripArt.Glint(engine.Art);
-        for (var i = 0; i < 28; i++)
+        for (var i = 0; i < 34; i++)
         {
             var o = engine.Create("Sparkle" + i, burst);
             o.Add(new SpriteRenderer { Sprite = glint, SortingOrder = 31, Colour = i % 3 == 0 ? Colour.FromHex("#fff1b8") : Colour.White });
