@@ -32,6 +32,12 @@ public sealed class StikMove : Behaviour
     /// <summary>Hair shown during the strip phase and hidden when it ends.</summary>
     public SceneObject? HairObject;
 
+    /// <summary>Lowest corner the strip's middle may be dragged to (world units), so it is never lost off the screen.</summary>
+    public System.Numerics.Vector2 AreaMin = new(float.NegativeInfinity, float.NegativeInfinity);
+
+    /// <summary>Highest corner the strip's middle may be dragged to.</summary>
+    public System.Numerics.Vector2 AreaMax = new(float.PositiveInfinity, float.PositiveInfinity);
+
     /// <inheritdoc/>
     protected override void OnStart()
     {
@@ -46,7 +52,7 @@ public sealed class StikMove : Behaviour
     protected override void OnDrag()
     {
         var p = Game.Input.WorldPosition;
-        Object.Position = new System.Numerics.Vector3(p.X, p.Y, Object.Position.Z);
+        Object.Position = new System.Numerics.Vector3(Math.Clamp(p.X, AreaMin.X, AreaMax.X), Math.Clamp(p.Y, AreaMin.Y, AreaMax.Y), Object.Position.Z);
     }
 
     /// <inheritdoc/>

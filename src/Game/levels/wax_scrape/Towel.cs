@@ -23,6 +23,12 @@ public sealed class Towel : Behaviour
     /// <summary>Left where a spot is wiped away: a fading smear of wax (optional).</summary>
     public SceneObject? WipeSmudge;
 
+    /// <summary>Lowest corner the towel's middle may be dragged to (world units), so it is never lost off the screen.</summary>
+    public Vector2 AreaMin = new(float.NegativeInfinity, float.NegativeInfinity);
+
+    /// <summary>Highest corner the towel's middle may be dragged to.</summary>
+    public Vector2 AreaMax = new(float.PositiveInfinity, float.PositiveInfinity);
+
     /// <inheritdoc/>
     protected override void OnStart() => IsMove = false;
 
@@ -34,7 +40,7 @@ public sealed class Towel : Behaviour
     {
         IsMove = true;
         var p = Game.Input.WorldPosition;
-        Object.Position = new Vector3(p.X, p.Y, Object.Position.Z);
+        Object.Position = new Vector3(Math.Clamp(p.X, AreaMin.X, AreaMax.X), Math.Clamp(p.Y, AreaMin.Y, AreaMax.Y), Object.Position.Z);
 
         // A spot the strip has shown has its collider off and makes no contact, so the towel looks for
         // showing spots under itself.

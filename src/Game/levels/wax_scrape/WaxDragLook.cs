@@ -22,6 +22,9 @@ public sealed class WaxDragLook : Behaviour
     /// <summary>The shadow under the picture.</summary>
     public SceneObject? Shadow;
 
+    /// <summary>Until first picked up, the picture swells gently now and then, asking to be dragged.</summary>
+    public bool Beckon;
+
     private Vector3 _last;
     private float _lean;
     private float _lift;
@@ -36,7 +39,11 @@ public sealed class WaxDragLook : Behaviour
     }
 
     /// <inheritdoc/>
-    protected override void OnPress() => _held = true;
+    protected override void OnPress()
+    {
+        _held = true;
+        Beckon = false;
+    }
 
     /// <inheritdoc/>
     protected override void OnRelease() => _held = false;
@@ -62,6 +69,13 @@ public sealed class WaxDragLook : Behaviour
         {
             Look.LocalRotation = GameMath.AboutZ(_lean);
             var s = 1f + (0.06f * _lift);
+            if (Beckon)
+            {
+                // A short double swell every two seconds.
+                var u = Game.Time.Time % 2f;
+                s += u < 0.5f ? 0.045f * MathF.Sin(u / 0.5f * MathF.PI * 2f) * MathF.Sin(u / 0.5f * MathF.PI * 2f) : 0f;
+            }
+
             Look.LocalScale = new Vector3(s, s, 1f);
         }
 

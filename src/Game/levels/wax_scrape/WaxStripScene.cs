@@ -51,6 +51,12 @@ public static class WaxStripScene
     /// <summary>Where the towel lies at the start.</summary>
     public static readonly Vector3 TowelRest = new(1.55f, -4.4f, -3f);
 
+    /// <summary>Lowest corner the strip's or towel's middle can be dragged to: they stay on the screen, below the shell's buttons.</summary>
+    public static readonly Vector2 PlayMin = new(-2.45f, -4.7f);
+
+    /// <summary>Highest corner the strip's or towel's middle can be dragged to.</summary>
+    public static readonly Vector2 PlayMax = new(2.45f, 3.6f);
+
     /// <summary>Colours of the confetti.</summary>
     public static readonly Colour[] ConfettiColours =
     [
@@ -114,14 +120,16 @@ public static class WaxStripScene
             LeftSticker = leftSticker,
             RightSticker = rightSticker,
             HairObject = hairObject,
+            AreaMin = PlayMin,
+            AreaMax = PlayMax,
         });
-        AddHeldLook(engine, strip, WaxStripArt.Strip(art), WaxStripArt.StripShadow(art), 20);
+        AddHeldLook(engine, strip, WaxStripArt.Strip(art), WaxStripArt.StripShadow(art), 20).Beckon = true;
 
         var towel = engine.Create("Towel", root);
         towel.LocalPosition = TowelRest;
         towel.Add(new BoxCollider { Size = TowelSize, IsTrigger = true });
         towel.Add(new SoundSource { Clip = engine.Sounds.Get("towel"), Loop = true, Volume = 0.6f });
-        towel.Add(new Towel { WipeSmudge = SmudgeTemplate() });
+        towel.Add(new Towel { WipeSmudge = SmudgeTemplate(), AreaMin = PlayMin, AreaMax = PlayMax });
         AddHeldLook(engine, towel, WaxStripArt.Towel(art), WaxStripArt.TowelShadow(art), 22);
 
         manager.Partical1 = BuildConfetti(engine, root);
@@ -284,14 +292,14 @@ public static class WaxStripScene
             .RotationZ("Glint", (0.18f, 0f), (0.6f, 90f));
     }
 
-    private static void AddHeldLook(Engine engine, SceneObject owner, Sprite look, Sprite shadow, int order)
+    private static WaxDragLook AddHeldLook(Engine engine, SceneObject owner, Sprite look, Sprite shadow, int order)
     {
         var shade = engine.Create("Shadow", owner);
         shade.LocalPosition = new Vector3(0.03f, -0.05f, 0.01f);
         shade.Add(new SpriteRenderer { Sprite = shadow, SortingOrder = order - 1 });
         var picture = engine.Create("Look", owner);
         picture.Add(new SpriteRenderer { Sprite = look, SortingOrder = order });
-        owner.Add(new WaxDragLook { Look = picture, Shadow = shade });
+        return owner.Add(new WaxDragLook { Look = picture, Shadow = shade });
     }
 
     private static SceneObject SmudgeTemplate()

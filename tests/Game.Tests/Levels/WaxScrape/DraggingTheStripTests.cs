@@ -55,6 +55,25 @@ public sealed class DraggingTheStripTests
         AssertNear(new Vector3(0f, -4.3f, z), rig.StripObject.Position);
     }
 
+    [Theory]
+    [InlineData(-6f, 0f)]
+    [InlineData(6f, -9f)]
+    [InlineData(0.5f, 4.9f)]
+    public void DraggedPastTheEdgeOfTheScreenTheStripAndTowelStayWithinReach(float x, float y)
+    {
+        using var rig = new WaxStripRig();
+        foreach (var thing in new[] { rig.StripObject, rig.TowelObject })
+        {
+            rig.GrabAndDrag(thing, new Vector2(x, y));
+            rig.Host.Release();
+
+            var p = thing.Position;
+            Assert.InRange(p.X, WaxStripScene.PlayMin.X, WaxStripScene.PlayMax.X);
+            Assert.InRange(p.Y, WaxStripScene.PlayMin.Y, WaxStripScene.PlayMax.Y);
+            Assert.Equal(Math.Clamp(x, WaxStripScene.PlayMin.X, WaxStripScene.PlayMax.X), p.X, 4);
+        }
+    }
+
     [Fact]
     public void AStrokeDownALegShowsTheWaxItFindsTakesTheHairAndCountsOnlyTheWax()
     {
