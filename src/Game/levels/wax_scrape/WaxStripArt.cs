@@ -188,31 +188,34 @@ public static class WaxStripArt
             """);
     }
 
-    /// <summary>A glossy dab of honey wax (0.46 world units across); three shapes.</summary>
+    /// <summary>A thin, glossy smear of warm honey wax (0.66 × 0.44 world units); three shapes.</summary>
     public static Sprite WaxDab(ArtLibrary art, int shape)
     {
         shape %= 3;
-        const float size = 96f;
-        var c = size / 2f;
+        const float w = 128f;
+        const float h = 86f;
         var rng = new Layout(300 + shape);
         var phase1 = rng.Range(0f, 6.28f);
         var phase2 = rng.Range(0f, 6.28f);
         var d = new StringBuilder();
-        const int n = 48;
+        const int n = 56;
         for (var i = 0; i <= n; i++)
         {
             var a = i / (float)n * MathF.Tau;
-            var r = 36f + (3f * MathF.Sin((2f * a) + phase1)) + (1.6f * MathF.Sin((5f * a) + phase2));
-            d.Append(i == 0 ? "M" : "L").Append(F(c + (MathF.Cos(a) * r))).Append(' ').Append(F(c + (MathF.Sin(a) * r * 0.72f)));
+            var r = 1f + (0.07f * MathF.Sin((3f * a) + phase1)) + (0.05f * MathF.Sin((7f * a) + phase2));
+            d.Append(i == 0 ? "M" : "L").Append(F((w / 2f) + (MathF.Cos(a) * r * 56f))).Append(' ').Append(F((h / 2f) + (MathF.Sin(a) * r * 33f)));
         }
 
         d.Append('Z');
+        var cx = w / 2f;
+        var cy = h / 2f;
         return art.FromSvg("wax/dab" + shape, $"""
-            <svg xmlns="http://www.w3.org/2000/svg" width="{F(size)}" height="{F(size)}" viewBox="0 0 {F(size)} {F(size)}">
-              <defs><radialGradient id="honey" cx="0.42" cy="0.38" r="0.62"><stop offset="0" stop-color="#ffeaa8"/><stop offset="0.6" stop-color="#f8cf72"/><stop offset="1" stop-color="#eeb04e"/></radialGradient></defs>
-              <path d="{d}" fill="#9a5e26" fill-opacity="0.14" transform="translate(1 3)"/>
-              <path d="{d}" fill="url(#honey)" fill-opacity="0.86" stroke="#e6a544" stroke-opacity="0.45" stroke-width="2"/>
-              <path d="M{F(c - 22f)} {F(c - 6f)} Q{F(c - 14f)} {F(c - 18f)} {F(c + 2f)} {F(c - 20f)}" stroke="#ffffff" stroke-opacity="0.75" stroke-width="5" stroke-linecap="round" fill="none"/>
+            <svg xmlns="http://www.w3.org/2000/svg" width="{F(w)}" height="{F(h)}" viewBox="0 0 {F(w)} {F(h)}">
+              <defs><radialGradient id="honey" cx="0.45" cy="0.4" r="0.6"><stop offset="0" stop-color="#ffe6a0" stop-opacity="0.75"/><stop offset="0.7" stop-color="#f6c05a" stop-opacity="0.72"/><stop offset="1" stop-color="#e6a23e" stop-opacity="0.85"/></radialGradient></defs>
+              <path d="{d}" fill="url(#honey)" stroke="#dc9a3a" stroke-opacity="0.25" stroke-width="2"/>
+              <path d="M{F(cx - 34f)} {F(cy - 6f)} Q{F(cx - 12f)} {F(cy - 20f)} {F(cx + 22f)} {F(cy - 16f)}" stroke="#ffffff" stroke-opacity="0.7" stroke-width="5" stroke-linecap="round" fill="none"/>
+              <path d="M{F(cx + 12f)} {F(cy + 14f)} Q{F(cx + 26f)} {F(cy + 10f)} {F(cx + 36f)} {F(cy + 2f)}" stroke="#ffffff" stroke-opacity="0.35" stroke-width="3" stroke-linecap="round" fill="none"/>
+              <circle cx="{F(cx - 18f)}" cy="{F(cy + 10f)}" r="2.5" fill="#ffffff" fill-opacity="0.5"/>
             </svg>
             """);
     }

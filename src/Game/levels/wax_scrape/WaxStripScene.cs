@@ -170,7 +170,8 @@ public static class WaxStripScene
                 hair.LocalPosition = new Vector3((side * LegX) + (side * x), y, 2f);
                 hair.LocalRotation = GameMath.AboutZ(side * rng.Range(-28f, 18f));
                 hair.Add(new SpriteRenderer { Sprite = pictures[n % pictures.Length], SortingOrder = 4 });
-                hair.Add(new CircleCollider { Radius = 0.08f, IsTrigger = true });
+                // Not a trigger: the strip's trigger finds it, and the physics has one trigger fewer to test.
+                hair.Add(new CircleCollider { Radius = 0.08f });
                 n++;
             }
         }
@@ -204,7 +205,8 @@ public static class WaxStripScene
                 var spot = engine.Create("Cream" + n, spots);
                 spot.Tag = StikMove.CreamTag;
                 spot.LocalPosition = new Vector3((side * LegX) + (side * p.X), p.Y, 1f);
-                spot.LocalRotation = GameMath.AboutZ(rng.Range(0f, 360f));
+                // Smeared on by a strip moving along the leg, the wax lies across it.
+                spot.LocalRotation = GameMath.AboutZ(rng.Range(-18f, 18f));
                 spot.Add(new SpriteRenderer { Sprite = pictures[n % pictures.Length], SortingOrder = 5, Enabled = false });
                 spot.Add(new CircleCollider { Radius = SpotRadius, IsTrigger = true });
                 spot.Add(new SoundSource { Clip = dab, Volume = 0.35f });
@@ -256,7 +258,7 @@ public static class WaxStripScene
             var piece = engine.Create(name + "Piece" + (i + 1), sticker);
             piece.LocalPosition = new Vector3(0f, middle, 0f);
             piece.Add(new SpriteRenderer { Sprite = cloth, SortingOrder = 8, FlipX = side > 0 });
-            piece.Add(new BoxCollider { Size = new Vector2(width, PieceHeight), IsTrigger = true });
+            piece.Add(new BoxCollider { Size = new Vector2(width, PieceHeight) });
             piece.Add(new WaxCreamRemove { NextObj = next, RemoveSound = source });
 
             var fadeIn = 0.025f * i;
