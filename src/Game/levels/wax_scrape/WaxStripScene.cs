@@ -194,7 +194,7 @@ public static class WaxStripScene
                 foreach (var c in columns)
                 {
                     var yy = y + rng.Range(-0.08f, 0.08f);
-                    places.Add(new Vector2((c * (WaxStripArt.HalfWidth(yy) - 0.3f)) + rng.Range(-0.06f, 0.06f), yy));
+                    places.Add(new Vector2((c * (WaxStripArt.HalfWidth(yy) - 0.42f)) + rng.Range(-0.04f, 0.04f), yy));
                 }
             }
 
@@ -206,7 +206,7 @@ public static class WaxStripScene
                 spot.Tag = StikMove.CreamTag;
                 spot.LocalPosition = new Vector3((side * LegX) + (side * p.X), p.Y, 1f);
                 // Smeared on by a strip moving along the leg, the wax lies across it.
-                spot.LocalRotation = GameMath.AboutZ(rng.Range(-18f, 18f));
+                spot.LocalRotation = GameMath.AboutZ(rng.Range(-12f, 12f));
                 spot.Add(new SpriteRenderer { Sprite = pictures[n % pictures.Length], SortingOrder = 5, Enabled = false });
                 spot.Add(new CircleCollider { Radius = SpotRadius, IsTrigger = true });
                 spot.Add(new SoundSource { Clip = dab, Volume = 0.35f });
@@ -248,8 +248,9 @@ public static class WaxStripScene
             sparkle.LocalPosition = new Vector3(side * (0.18f - (i % 3 * 0.16f)), 0.05f, -2f);
             sparkle.LocalScale = Vector3.Zero;
             sparkle.Add(new SpriteRenderer { Sprite = glint, SortingOrder = 13, Colour = new Colour(1f, 0.97f, 0.88f) });
-            var animator = next.Add(new Animator { DefaultState = "Peel" });
-            animator.AddState(PeelClip(side, PieceHeight, cloth, under));
+            var animator = next.Add(new Animator { DefaultState = WaxPeelWay.UpState });
+            animator.AddState(PeelClip(WaxPeelWay.UpState, side, 1, PieceHeight, cloth, under));
+            animator.AddState(PeelClip(WaxPeelWay.DownState, side, -1, PieceHeight, cloth, under));
             next.SetActive(false);
 
             var sound = engine.Create(name + "PeelSound" + (i + 1), peelSounds);
@@ -259,6 +260,7 @@ public static class WaxStripScene
             piece.LocalPosition = new Vector3(0f, middle, 0f);
             piece.Add(new SpriteRenderer { Sprite = cloth, SortingOrder = 8, FlipX = side > 0 });
             piece.Add(new BoxCollider { Size = new Vector2(width, PieceHeight) });
+            piece.Add<WaxPeelWay>();
             piece.Add(new WaxCreamRemove { NextObj = next, RemoveSound = source });
 
             var fadeIn = 0.025f * i;
@@ -271,14 +273,15 @@ public static class WaxStripScene
     }
 
     /// <summary>
-    /// The piece folds up over its top edge (the cloth face shrinking to a line, then the waxy underside
-    /// opening above it), lifts away outward with a turn and fades; a glint flashes on the clean skin.
+    /// The piece folds back over its top edge (<paramref name="way"/> 1) or its bottom edge (−1): the cloth face
+    /// shrinks to a line, then the waxy underside opens beyond that edge; it lifts away outward with a turn
+    /// and fades, and a glint flashes on the clean skin.
     /// </summary>
-    private static AnimationClip PeelClip(int side, float height, Sprite cloth, Sprite under)
+    private static AnimationClip PeelClip(string name, int side, int way, float height, Sprite cloth, Sprite under)
     {
-        var h = height;
+        var h = height * way;
         var flip = new Vector3(1.04f, -1f, 1f);
-        return new AnimationClip("Peel", 0.9f)
+        return new AnimationClip(name, 0.9f)
             .Active("Flap", (0f, true), (0.78f, false))
             .Sprite("Flap", (0f, cloth), (0.09f, under))
             .Scale("Flap", (0f, Vector3.One), (0.09f, new Vector3(1.02f, 0.04f, 1f)), (0.2f, flip), (0.75f, flip * 0.82f))
@@ -287,8 +290,8 @@ public static class WaxStripScene
                 (0f, new Vector3(0f, 0f, -2f)),
                 (0.09f, new Vector3(0f, h * 0.49f, -2f)),
                 (0.2f, new Vector3(side * 0.04f, h, -2f)),
-                (0.75f, new Vector3(side * 1.1f, h + 1.1f, -2f)))
-            .RotationZ("Flap", (0f, 0f), (0.2f, side * -4f), (0.75f, side * -38f))
+                (0.75f, new Vector3(side * 1.1f, h + (way * 1.1f), -2f)))
+            .RotationZ("Flap", (0f, 0f), (0.2f, side * way * -4f), (0.75f, side * way * -38f))
             .Colour("Flap", (0f, Colour.White), (0.4f, Colour.White), (0.75f, new Colour(1f, 1f, 1f, 0f)))
             .Scale("Glint", (0f, Vector3.Zero), (0.18f, Vector3.Zero), (0.34f, new Vector3(1f, 1f, 1f)), (0.6f, Vector3.Zero))
             .RotationZ("Glint", (0.18f, 0f), (0.6f, 90f));

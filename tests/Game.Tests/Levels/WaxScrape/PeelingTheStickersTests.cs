@@ -41,8 +41,10 @@ public sealed class PeelingTheStickersTests
         Assert.Equal(pulses + vibrate, rig.Host.Pulses.Count);
     }
 
-    [Fact]
-    public void APeeledPieceLiftsAwayAsAWaxyFlapAndLeavesTheCleanSkinShowing()
+    [Theory]
+    [InlineData(0.3f, -1)]
+    [InlineData(-0.3f, 1)]
+    public void APeeledPieceFoldsBackTheWayTheFingerPullsAndLiftsAwayAsAWaxyFlap(float comingFrom, int way)
     {
         using var rig = new WaxStripRig();
         rig.LayStickers();
@@ -51,14 +53,21 @@ public sealed class PeelingTheStickersTests
         var flap = next.Find("Flap")!;
         var cloth = piece.Get<SpriteRenderer>()!.Sprite;
 
-        rig.HoverOver(piece);
+        // The finger comes onto the piece from a little above it (moving down) or below it (moving up),
+        // from between the legs, where there is nothing to peel.
+        var at = piece.Position.Xy();
+        rig.Host.Input.MoveToWorld(new System.Numerics.Vector2(0f, at.Y + comingFrom));
+        rig.Host.Step();
+        rig.Host.Input.MoveToWorld(at);
+        rig.Host.Step();
+        Assert.False(piece.ActiveInScene);
         Assert.True(flap.ActiveInScene);
         Assert.Same(cloth, flap.Get<SpriteRenderer>()!.Sprite);
 
         rig.Host.StepSeconds(0.3f);
         Assert.NotSame(cloth, flap.Get<SpriteRenderer>()!.Sprite);
-        Assert.True(flap.LocalScale.Y < 0f, "the flap has folded over its top edge");
-        Assert.True(flap.LocalPosition.Y > WaxStripScene.PieceHeight * 0.5f, "and lifted above where the piece lay");
+        Assert.True(flap.LocalScale.Y < 0f, "the flap has folded over an edge");
+        Assert.True(flap.LocalPosition.Y * way > WaxStripScene.PieceHeight * 0.5f, "and lifted beyond the edge the finger pulled it over: " + flap.LocalPosition + " " + next.Get<Animator>()!.CurrentState);
 
         rig.Host.StepSeconds(0.7f);
         Assert.False(flap.ActiveInScene);
