@@ -88,6 +88,7 @@ public sealed class DraggingTheStripTests
         Assert.Equal(shown.Count, WaxManager.CreamNum);
         Assert.All(shown, s => Assert.False(CanBeFound(s)));
         Assert.All(rig.HiddenSpots, s => Assert.True(CanBeFound(s)));
+        Assert.Equal(shown.Count, rig.Host.SoundsStarted.Count(c => c == "smear"));
         Assert.All(shown, s => Assert.True(s.Position.X < 0f, "only the left leg was stroked"));
         var gone = rig.Hairs.Where(h => !h.ActiveSelf).ToList();
         Assert.True(gone.Count > 20, "the stroke took the left leg's hair");
