@@ -28,6 +28,7 @@ public sealed class DraggingTheStripTests
         Assert.False(rig.Strip.RightSticker!.ActiveInScene);
         Assert.True(rig.StripObject.ActiveInScene);
 
+        Assert.Equal(WaxStripScene.SpotCount, rig.Spots.Count);
         Assert.True(rig.Spots.Count > WaxManager.StripSpotCount);
         Assert.All(rig.Spots, s =>
         {
