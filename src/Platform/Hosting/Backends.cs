@@ -82,6 +82,8 @@ public readonly record struct DrawCommand
     public TextAlign Align { get; init; }
     /// <summary>Bold face for a text command.</summary>
     public bool Bold { get; init; }
+    /// <summary>The text is broken into lines no wider than <see cref="Size"/> (see TextLines).</summary>
+    public bool Wrap { get; init; }
     /// <summary>The baked layer's id, unique while the layer lives.</summary>
     public int LayerId { get; init; }
     /// <summary>True when the backend must forget what the layer held and start it empty.</summary>
