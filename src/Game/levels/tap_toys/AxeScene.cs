@@ -38,6 +38,15 @@ public static class AxeScene
 
     private static readonly Colour Plate = new(1f, 0.97f, 0.93f, 0.8f);
 
+    // Where the stars shine at night (x, y, size in world units), clear of the sun's and moon's place and of the switch.
+    private static readonly (float X, float Y, float Size)[] StarPlaces =
+    [
+        (-2.45f, 3.55f, 0.1f), (-1.85f, 3.85f, 0.08f), (-0.55f, 3.6f, 0.16f), (0.3f, 3.85f, 0.08f), (0.95f, 3.3f, 0.1f),
+        (2.5f, 2.45f, 0.12f), (1.3f, 2.6f, 0.07f), (0.05f, 2.75f, 0.09f), (-2.55f, 2.2f, 0.08f), (-0.35f, 1.85f, 0.14f),
+        (1.95f, 1.7f, 0.08f), (0.75f, 1.45f, 0.07f), (-2.2f, 1.3f, 0.07f), (2.55f, 3.55f, 0.09f), (-0.05f, 3.3f, 0.06f),
+        (1.55f, 3.95f, 0.07f),
+    ];
+
     private static readonly Vector2 SunUp = new(-1.45f, 2.75f);
     private static readonly Vector2 SunDown = new(-1.45f, 0.1f);
 
@@ -94,7 +103,15 @@ public static class AxeScene
         var full = new Vector2(5.7f, 10.1f);
         Image("DaySky", "tap_toys/sky_day", Vector2.Zero, full, SkyOrder, Colour.White);
         Image("NightSky", "tap_toys/sky_night", Vector2.Zero, full, SkyOrder + 1, Hidden);
-        Image("Stars", "tap_toys/stars", new Vector2(0f, 2.2f), new Vector2(5.6f, 3.6f), SkyOrder + 2, Hidden);
+        var stars = e.Create("Stars", look);
+        for (var i = 0; i < StarPlaces.Length; i++)
+        {
+            var (x, y, size) = StarPlaces[i];
+            var star = e.Create("Star" + i, stars);
+            star.LocalPosition = new Vector3(x, y, 0f);
+            star.Add(new UIImage { Sprite = art.Sprite("tap_toys/star"), Size = new Vector2(size, size), SortingOrder = SkyOrder + 2, Colour = Hidden });
+        }
+
         Image("Sun", "tap_toys/sun", SunUp, new Vector2(1.5f, 1.5f), SkyOrder + 3, Colour.White);
         Image("Moon", "tap_toys/moon", SunDown, new Vector2(1.5f, 1.5f), SkyOrder + 3, Hidden);
         Image("Cloud1", "tap_toys/cloud", new Vector2(0.35f, 2.05f), new Vector2(1.6f, 0.75f), SkyOrder + 4, Colour.White);
@@ -129,17 +146,28 @@ public static class AxeScene
         var off = Hidden;
         var sunUp = new Vector3(SunUp, 0f);
         var sunDown = new Vector3(SunDown, 0f);
-        (float, Colour)[] Fade(float from, float to, bool rise) =>
-            rise ? [(from, off), (to, on)] : [(from, on), (to, off)];
+        (float, Colour)[] Fade(float from, float to, bool rise, float most = 1f)
+        {
+            var full = new Colour(1f, 1f, 1f, most);
+            return rise ? [(from, off), (to, full)] : [(from, full), (to, off)];
+        }
+
         (float, Vector3)[] Move(float from, float to, bool rise) =>
             rise ? [(from, sunDown), (from + ((to - from) * 0.7f), sunUp + new Vector3(0f, 0.08f, 0f)), (to, sunUp)] : [(from, sunUp), (to, sunDown)];
 
-        return new AnimationClip(name, 1.2f)
+        var clip = new AnimationClip(name, 1.2f);
+        for (var i = 0; i < StarPlaces.Length; i++)
+        {
+            // The stars come out one after another and go all at once at dawn.
+            var from = toNight ? 0.55f + (i % 5 * 0.1f) : 0f;
+            clip.Colour("Stars/Star" + i, Fade(from, from + (toNight ? 0.25f : 0.4f), toNight, StarPlaces[i].Size > 0.12f ? 1f : 0.8f));
+        }
+
+        return clip
             .Sprite("Switch", (0f, switchPicture))
             .Colour("NightSky", Fade(0.1f, 0.9f, toNight))
-            .Colour("Shade", Fade(0.1f, 0.9f, toNight))
+            .Colour("Shade", Fade(0.1f, 0.9f, toNight, 0.62f))
             .Colour("NamePlate", toNight ? [(0.1f, Hidden), (0.9f, Plate)] : [(0.1f, Plate), (0.9f, Hidden)])
-            .Colour("Stars", Fade(toNight ? 0.6f : 0f, toNight ? 1.2f : 0.4f, toNight))
             .Position("Sun", Move(toNight ? 0f : 0.45f, toNight ? 0.65f : 1.2f, !toNight))
             .Colour("Sun", Fade(toNight ? 0.2f : 0.45f, toNight ? 0.65f : 0.8f, !toNight))
             .Position("Moon", Move(toNight ? 0.45f : 0f, toNight ? 1.2f : 0.65f, toNight))

@@ -10,6 +10,9 @@ public sealed class BagShadow : Behaviour
     /// <summary>The bag (set by the scene).</summary>
     public SceneObject? Bag;
 
+    /// <summary>How dark the shadow is under the bag at rest (its picture's alpha is multiplied by this).</summary>
+    public const float Darkness = 0.35f;
+
     /// <summary>The x under the bag's hook, world units (set by the scene).</summary>
     public float RestX;
 
@@ -26,7 +29,7 @@ public sealed class BagShadow : Behaviour
         Object.LocalPosition = new Vector3(RestX + (off * 1.15f), p.Y, p.Z);
         if (Object.Get<UIImage>() is { } image)
         {
-            image.Colour = new Colour(1f, 1f, 1f, Math.Clamp(1f - (MathF.Abs(off) * 0.35f), 0.3f, 1f));
+            image.Colour = new Colour(1f, 1f, 1f, Darkness * Math.Clamp(1f - (MathF.Abs(off) * 0.35f), 0.3f, 1f));
         }
     }
 }

@@ -50,7 +50,7 @@ public static class BoxingScene
 
         var shadow = e.Create("BagShadow", root);
         shadow.LocalPosition = new Vector3(BagRest.X, -3.95f, 1f);
-        shadow.Add(new UIImage { Sprite = art.Sprite("tap_toys/shadow"), Size = new Vector2(2.2f, 0.55f), SortingOrder = -800 });
+        shadow.Add(new UIImage { Sprite = art.Sprite("tap_toys/shadow"), Size = new Vector2(2.2f, 0.55f), SortingOrder = -800, Colour = new Colour(1f, 1f, 1f, BagShadow.Darkness) });
 
         var bag = e.Create("Box", root);
         bag.LocalPosition = new Vector3(BagRest, 0f);

@@ -95,7 +95,7 @@ public static class QuestionBulbScene
         var half = new Colour(1f, 1f, 1f, 0.45f);
         return new AnimationClip(QuestionBulb.BulbState, 0.9f)
             .Colour("Lit", (0f, Hidden), (0.06f, on), (0.11f, half), (0.17f, on), (0.9f, on))
-            .Colour("Glow", (0f, Hidden), (0.17f, on), (0.5f, new Colour(1f, 1f, 1f, 0.8f)), (0.9f, new Colour(1f, 1f, 1f, 0.85f)))
+            .Colour("Glow", (0f, Hidden), (0.17f, new Colour(1f, 1f, 1f, 0.8f)), (0.5f, new Colour(1f, 1f, 1f, 0.6f)), (0.9f, new Colour(1f, 1f, 1f, 0.65f)))
             .Scale("Glow", (0f, new Vector3(0.5f, 0.5f, 1f)), (0.25f, new Vector3(1.08f, 1.08f, 1f)), (0.6f, Vector3.One))
             .Scale("Glass", (0f, Vector3.One), (0.08f, new Vector3(1.05f, 1.05f, 1f)), (0.22f, new Vector3(0.98f, 0.98f, 1f)), (0.34f, Vector3.One))
             .Scale("Lit", (0f, Vector3.One), (0.08f, new Vector3(1.05f, 1.05f, 1f)), (0.22f, new Vector3(0.98f, 0.98f, 1f)), (0.34f, Vector3.One))
