@@ -121,6 +121,8 @@ public interface IAudioBackend
     void Stop(int voice);
     /// <summary>Mutes or unmutes a voice without stopping it.</summary>
     void SetMuted(int voice, bool muted);
+    /// <summary>Changes a playing voice's volume (0 to 1); a muted voice stays silent until unmuted.</summary>
+    void SetVolume(int voice, float volume);
     /// <summary>True while the voice is playing.</summary>
     bool IsPlaying(int voice);
 }

@@ -9,8 +9,8 @@ namespace CalmToybox.Game.Levels.TapToys;
 
 /// <summary>
 /// Level 3: a garden with a chopping block and an axe that a tap swings down into the block, and a switch
-/// that turns day into night and back, with the garden's air (birds and breeze by day, crickets by night)
-/// playing from the start.
+/// that turns day into night and back, with the garden's air (birds and breeze by day, crickets by night):
+/// both loops play from the start, the time of day sets which one is heard.
 /// </summary>
 [LevelToy(3)]
 public static class AxeScene
@@ -36,7 +36,7 @@ public static class AxeScene
     // Clear white, so fades keep their colour.
     private static readonly Colour Hidden = new(1f, 1f, 1f, 0f);
 
-    private static readonly Colour Plate = new(1f, 0.97f, 0.93f, 0.8f);
+    private static readonly Colour Plate = new(1f, 0.98f, 0.95f, 0.93f);
 
     // Where the stars shine at night (x, y, size in world units), clear of the sun's and moon's place and of the switch.
     private static readonly (float X, float Y, float Size)[] StarPlaces =
@@ -77,9 +77,9 @@ public static class AxeScene
         var dayAir = e.Create("DaySound", root);
         var day = dayAir.Add(new SoundSource { Clip = e.Sounds.Get("birds"), Loop = true, Volume = 0.45f, PlayOnStart = true });
         var nightAir = e.Create("NightSound", root);
-        var night = nightAir.Add(new SoundSource { Clip = e.Sounds.Get("crickets"), Loop = true, Volume = 0.35f, PlayOnStart = true });
+        var night = nightAir.Add(new SoundSource { Clip = e.Sounds.Get("crickets"), Loop = true, Volume = 0f, PlayOnStart = true });
 
-        var sky = e.Create("DayNight", root).Add(new DayNightSky { Look = look });
+        var sky = e.Create("DayNight", root).Add(new DayNightSky { Look = look, DaySound = day, NightSound = night });
         var toggle = look.Find("Switch")!;
         var tap = toggle.Add(new SoundSource { Clip = e.Sounds.Get("switch"), Volume = 0.9f });
         var sunMoon = e.Create("SunMoon", root).Add(new SunMoon { TapSound = tap, DaySound = day, NightSound = night });
@@ -198,9 +198,9 @@ public static class AxeScene
         var chip = art.Sprite("tap_toys/chip");
         (string Name, Vector2 To, float Spin, float Size)[] chips =
         [
-            ("Chip1", new Vector2(-1.75f, -3.25f), 320f, 0.3f),
-            ("Chip2", new Vector2(-1.1f, -3.4f), -260f, 0.24f),
-            ("Chip3", new Vector2(0.55f, -3.35f), 280f, 0.27f),
+            ("Chip1", new Vector2(-1.75f, -3.25f), 320f, 0.38f),
+            ("Chip2", new Vector2(-1.1f, -3.4f), -260f, 0.3f),
+            ("Chip3", new Vector2(0.55f, -3.35f), 280f, 0.34f),
         ];
         var bite = new Vector2(BlockCentre.X, BlockCentre.Y + 0.45f);
         var clip = new AnimationClip(AxeSHot.SwingState, 1.3f)

@@ -83,6 +83,34 @@ public sealed class SwitchingDayAndNight
         Assert.Equal(2, host.SoundsStarted.Count(c => c == "switch"));
     }
 
+    [Fact]
+    public void NightBringsTheCricketsInAsTheBirdsFadeAndDayBringsThemBack()
+    {
+        using var toy = new ToyHarness(3);
+        var host = toy.Host;
+        var day = Air(toy, "DaySound");
+        var night = Air(toy, "NightSound");
+        Assert.True(day.Volume > 0.3f);
+        Assert.Equal(0f, night.Volume);
+
+        host.TapAt(AxeScene.SwitchCentre);
+        host.StepSeconds(0.6f);
+        Assert.InRange(day.Volume, 0.1f, 0.35f);
+        Assert.InRange(night.Volume, 0.1f, 0.35f);
+        host.StepSeconds(0.8f);
+        Assert.Equal(0f, day.Volume);
+        Assert.True(night.Volume > 0.3f);
+
+        // Flipped back halfway, the air turns round from where it is rather than jumping.
+        host.TapAt(AxeScene.SwitchCentre);
+        host.StepSeconds(0.3f);
+        host.TapAt(AxeScene.SwitchCentre);
+        Assert.True(night.Volume > 0.2f);
+        host.StepSeconds(1.5f);
+        Assert.True(night.Volume > 0.3f);
+        Assert.True(day.IsPlaying && night.IsPlaying, "both loops play all along");
+    }
+
     private static SoundSource Air(ToyHarness toy, string name) => toy.Engine.FindByName(name)!.Get<SoundSource>()!;
 
     private static Colour Look(ToyHarness toy, string name) => toy.Engine.FindByName(name)!.Get<UIImage>()!.Colour;
