@@ -15,7 +15,8 @@ public static partial class SoundSynth
         var noise = new Noise(1101);
         var low = Biquad.LowPass(520f, 0.6f);
         var high = Biquad.HighPass(70f, 0.7f);
-        var rustle = Biquad.BandPass(2400f, 0.7f);
+        var rustle = Biquad.BandPass(1800f, 1.2f);
+        var soften = Biquad.LowPass(3000f, 0.7f);
         for (var i = 0; i < 4096; i++)
         {
             var n = noise.Next();
@@ -42,7 +43,8 @@ public static partial class SoundSynth
             }
 
             var n = noise.Next();
-            raw[i] = (high.Run(low.Run(n)) * 0.55f * gust) + (rustle.Run(n) * 0.05f * gust * gust);
+            // Leaves stir only when the gusts are strong.
+            raw[i] = (high.Run(low.Run(n)) * 0.55f * gust) + (soften.Run(rustle.Run(n)) * 0.03f * gust * gust * gust);
         }
 
         // Birds: calls of three kinds at seeded times, none at the seam, so no two passes of a minute sound alike.
@@ -51,7 +53,7 @@ public static partial class SoundSynth
         var at2 = 0.9f;
         while (true)
         {
-            at2 += 0.7f + (rng.Unit() * 2.6f);
+            at2 += 0.45f + (rng.Unit() * 1.9f);
             var start = Samples(at2);
             if (start > total - edge - Samples(1.2f))
             {
@@ -59,7 +61,8 @@ public static partial class SoundSynth
             }
 
             var kind = (int)(rng.Unit() * 3f);
-            var gain = 0.25f + (rng.Unit() * 0.55f);
+            // Some birds sing close by, others farther off and softer.
+            var gain = rng.Unit() < 0.35f ? 0.1f + (rng.Unit() * 0.12f) : 0.3f + (rng.Unit() * 0.5f);
             var pitch = 0.85f + (rng.Unit() * 0.35f);
             switch (kind)
             {
