@@ -32,16 +32,32 @@ public static partial class SoundSynth
             swells.Add((at, 1.2f + (gusts.Unit() * 2.2f), 0.35f + (gusts.Unit() * 0.65f)));
         }
 
-        for (var i = 0; i < raw.Length; i++)
+        // The gusts change slowly, so their strength is worked out every few milliseconds and eased between.
+        const int block = 256;
+        float GustAt(int sample)
         {
-            var t = i / (float)SampleRate;
-            var gust = 0.35f;
+            var t = sample / (float)SampleRate;
+            var g = 0.35f;
             foreach (var (centre, width, depth) in swells)
             {
                 var u = (t - centre) / width;
-                gust += depth * MathF.Exp(-u * u);
+                g += depth * MathF.Exp(-u * u);
             }
 
+            return g;
+        }
+
+        var gustFrom = GustAt(0);
+        var gustTo = GustAt(block);
+        for (var i = 0; i < raw.Length; i++)
+        {
+            if (i % block == 0 && i > 0)
+            {
+                gustFrom = gustTo;
+                gustTo = GustAt(i + block);
+            }
+
+            var gust = gustFrom + ((gustTo - gustFrom) * (i % block) / block);
             var n = noise.Next();
             // Leaves stir only when the gusts are strong.
             raw[i] = (high.Run(low.Run(n)) * 0.55f * gust) + (soften.Run(rustle.Run(n)) * 0.03f * gust * gust * gust);

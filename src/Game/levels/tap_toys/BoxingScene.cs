@@ -32,6 +32,9 @@ public static class BoxingScene
     /// <summary>Animator state that squashes the bag a little when it is hit.</summary>
     public const string HitState = "Hit";
 
+    /// <summary>Animator state of the star that flashes where a punch lands.</summary>
+    public const string PowState = "Pow";
+
     /// <summary>Builds the toy under the level root.</summary>
     public static void Build(LevelContext ctx)
     {
@@ -47,6 +50,10 @@ public static class BoxingScene
         var mount = e.Create("Mount", root);
         mount.LocalPosition = new Vector3(Hook.X, Hook.Y + 0.17f, 0f);
         mount.Add(new UIImage { Sprite = art.Sprite("tap_toys/mount"), Size = new Vector2(160f / 192f, 90f / 192f), SortingOrder = 12 });
+
+        var gloves = e.Create("Gloves", root);
+        gloves.LocalPosition = new Vector3(1.45f, -4.35f, 1f);
+        gloves.Add(new UIImage { Sprite = art.Sprite("tap_toys/gloves"), Size = new Vector2(300f / 192f, 170f / 192f), SortingOrder = -790 });
 
         var shadow = e.Create("BagShadow", root);
         shadow.LocalPosition = new Vector3(BagRest.X, -3.95f, 1f);
@@ -70,6 +77,16 @@ public static class BoxingScene
 
         shadow.Add(new BagShadow { Bag = bag, RestX = BagRest.X });
 
+        // A soft star of impact where the punch lands.
+        var pow = e.Create("Pow", root);
+        pow.LocalPosition = new Vector3(BagRest, -0.5f);
+        pow.Add(new UIImage { Sprite = art.Sprite("tap_toys/pow"), Size = new Vector2(0.9f, 0.9f), SortingOrder = 30, Colour = new Colour(1f, 1f, 1f, 0f) });
+        var burst = pow.Add(new Animator());
+        burst.AddState(new AnimationClip(PowState, 0.35f)
+            .Scale("", (0f, new Vector3(0.3f, 0.3f, 1f)), (0.08f, new Vector3(1.1f, 1.1f, 1f)), (0.35f, new Vector3(1.3f, 1.3f, 1f)))
+            .RotationZ("", (0f, -8f), (0.35f, 10f))
+            .Colour("", (0f, Colour.White), (0.12f, Colour.White), (0.35f, new Colour(1f, 1f, 1f, 0f))));
+
         // The punch's reference point is the bag's place at rest; its button covers the room around the bag.
         var pad = e.Create("Boxing", root);
         pad.LocalPosition = new Vector3(BagRest, -1f);
@@ -81,6 +98,8 @@ public static class BoxingScene
             {
                 boxing.Click();
                 squash.Play(HitState);
+                pow.Position = new Vector3(e.Input.WorldPosition.Xy(), -0.5f);
+                burst.Play(PowState);
             },
         });
     }
