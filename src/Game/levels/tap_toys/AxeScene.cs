@@ -27,8 +27,8 @@ public static class AxeScene
     /// <summary>The axe's turn with its blade in the block, degrees.</summary>
     public const float BiteAngle = 90f;
 
-    /// <summary>Seconds into the swing at which the blade meets the block.</summary>
-    public const float ImpactTime = 0.24f;
+    /// <summary>Seconds into the swing at which the blade meets the block: quick, so the chop heard at the tap lands with it.</summary>
+    public const float ImpactTime = 0.07f;
 
     /// <summary>Centre of the day/night switch, world units.</summary>
     public static readonly Vector2 SwitchCentre = new(1.85f, 3.15f);
@@ -206,8 +206,8 @@ public static class AxeScene
         var clip = new AnimationClip(AxeSHot.SwingState, 1.3f)
             .RotationZ(
                 "Pivot",
-                (0f, RestAngle), (0.12f, RestAngle - 16f), (0.18f, 20f), (ImpactTime, BiteAngle), (0.27f, BiteAngle - 3f),
-                (0.3f, BiteAngle), (0.62f, BiteAngle), (0.7f, BiteAngle - 5f), (0.85f, 45f), (1.05f, 0f), (1.2f, RestAngle - 5f), (1.3f, RestAngle))
+                (0f, RestAngle), (0.035f, 25f), (ImpactTime, BiteAngle), (ImpactTime + 0.03f, BiteAngle - 3f), (ImpactTime + 0.06f, BiteAngle),
+                (0.5f, BiteAngle), (0.58f, BiteAngle - 5f), (0.75f, 45f), (0.95f, 0f), (1.1f, RestAngle - 5f), (1.2f, RestAngle))
             .Position(
                 "Block",
                 (0f, new Vector3(BlockCentre, 0f)), (ImpactTime, new Vector3(BlockCentre, 0f)), (ImpactTime + 0.03f, new Vector3(BlockCentre.X, BlockCentre.Y - 0.07f, 0f)),
