@@ -125,6 +125,20 @@ public static class AxeScene
         var toggle = Image("Switch", "tap_toys/switch_day", SwitchCentre, new Vector2(1.4f, 0.75f), SwitchOrder, Colour.White);
         toggle.LocalPosition = new Vector3(SwitchCentre, -2f);
 
+        // The clouds drift to and fro, and the bigger stars twinkle, so the sky is never quite still.
+        Drift(look.Find("Cloud1")!, 0.35f, 23f);
+        Drift(look.Find("Cloud2")!, -0.25f, 17f);
+        for (var i = 0; i < StarPlaces.Length; i++)
+        {
+            if (StarPlaces[i].Size > 0.09f)
+            {
+                var seconds = 1.6f + (i % 3 * 0.7f);
+                stars.Find("Star" + i)!.Add(new Animator { DefaultState = "Twinkle" }).AddState(
+                    new AnimationClip("Twinkle", seconds, loop: true) { Additive = true }
+                        .Scale("", (0f, Vector3.One), (seconds * 0.5f, new Vector3(0.7f, 0.7f, 1f)), (seconds, Vector3.One)));
+            }
+        }
+
         var animator = look.Add(new Animator());
         animator.AddState(Change(DayNightSky.NightState, art.Sprite("tap_toys/switch_night"), toNight: true));
         animator.AddState(Change(DayNightSky.DayState, art.Sprite("tap_toys/switch_day"), toNight: false));
@@ -138,6 +152,11 @@ public static class AxeScene
             return o;
         }
     }
+
+    private static void Drift(SceneObject cloud, float reach, float seconds) =>
+        cloud.Add(new Animator { DefaultState = "Drift" }).AddState(
+            new AnimationClip("Drift", seconds, loop: true) { Additive = true }
+                .Position("", (0f, Vector3.Zero), (seconds * 0.5f, new Vector3(reach, 0f, 0f)), (seconds, Vector3.Zero)));
 
     /// <summary>Day into night (or back) over 1.2 s: the sun sinks behind the hills as the moon rises and the stars come out.</summary>
     private static AnimationClip Change(string name, Sprite switchPicture, bool toNight)

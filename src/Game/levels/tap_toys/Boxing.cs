@@ -24,8 +24,8 @@ public sealed class Boxing : Behaviour
     /// <summary>The thud (set by the scene).</summary>
     public SoundSource? BoxingSound;
 
-    /// <summary>The push a tap with the pointer at <paramref name="pointer"/> gives, from a toy at <paramref name="toy"/>.</summary>
-    public static Vector2 PushFor(Vector3 pointer, Vector3 toy)
+    // Away from the pointer, each axis capped from above only.
+    private static Vector2 PushFor(Vector3 pointer, Vector3 toy)
     {
         var d = pointer - toy;
         var cx = MathF.Min(d.X, OffsetCap);
