@@ -47,7 +47,9 @@ public static class AxeScene
         (1.55f, 3.95f, 0.07f),
     ];
 
-    private static readonly Vector2 SunUp = new(-1.45f, 2.75f);
+    /// <summary>Where the sun stands by day and the moon by night, world units.</summary>
+    public static readonly Vector2 SunUpPosition = new(-1.45f, 2.75f);
+
     private static readonly Vector2 SunDown = new(-1.45f, 0.1f);
 
     // Sorting orders, back to front: the sky's parts, the land, the toy, night's shade, the switch.
@@ -112,7 +114,7 @@ public static class AxeScene
             star.Add(new UIImage { Sprite = art.Sprite("tap_toys/star"), Size = new Vector2(size, size), SortingOrder = SkyOrder + 2, Colour = Hidden });
         }
 
-        Image("Sun", "tap_toys/sun", SunUp, new Vector2(1.5f, 1.5f), SkyOrder + 3, Colour.White);
+        Image("Sun", "tap_toys/sun", SunUpPosition, new Vector2(1.5f, 1.5f), SkyOrder + 3, Colour.White);
         Image("Moon", "tap_toys/moon", SunDown, new Vector2(1.5f, 1.5f), SkyOrder + 3, Hidden);
         Image("Cloud1", "tap_toys/cloud", new Vector2(0.35f, 2.05f), new Vector2(1.6f, 0.75f), SkyOrder + 4, Colour.White);
         Image("Cloud2", "tap_toys/cloud", new Vector2(-0.9f, 1.2f), new Vector2(1.1f, 0.5f), SkyOrder + 4, new Colour(1f, 1f, 1f, 0.85f));
@@ -158,41 +160,41 @@ public static class AxeScene
             new AnimationClip("Drift", seconds, loop: true) { Additive = true }
                 .Position("", (0f, Vector3.Zero), (seconds * 0.5f, new Vector3(reach, 0f, 0f)), (seconds, Vector3.Zero)));
 
-    /// <summary>Day into night (or back) over 1.2 s: the sun sinks behind the hills as the moon rises and the stars come out.</summary>
+    /// <summary>
+    /// Day into night over <see cref="DayNightSky.ChangeSeconds"/>: the sun sinks behind the hills, the moon rises and
+    /// the stars come out one by one. Day is the very same change played backwards, so a flip halfway through
+    /// turns round from where the sky is.
+    /// </summary>
     private static AnimationClip Change(string name, Sprite switchPicture, bool toNight)
     {
+        const float length = DayNightSky.ChangeSeconds;
         var on = Colour.White;
-        var off = Hidden;
-        var sunUp = new Vector3(SunUp, 0f);
-        var sunDown = new Vector3(SunDown, 0f);
-        (float, Colour)[] Fade(float from, float to, bool rise, float most = 1f)
-        {
-            var full = new Colour(1f, 1f, 1f, most);
-            return rise ? [(from, off), (to, full)] : [(from, full), (to, off)];
-        }
+        var up = new Vector3(SunUpPosition, 0f);
+        var down = new Vector3(SunDown, 0f);
+        var lift = up + new Vector3(0f, 0.08f, 0f);
+        var dimCloud = new Colour(0.55f, 0.58f, 0.8f, 0.35f);
+        (float, T)[] K<T>(params (float Time, T Value)[] keys) =>
+            toNight ? [.. keys.Select(k => (k.Time, k.Value))] : [.. keys.Select(k => (length - k.Time, k.Value))];
 
-        (float, Vector3)[] Move(float from, float to, bool rise) =>
-            rise ? [(from, sunDown), (from + ((to - from) * 0.7f), sunUp + new Vector3(0f, 0.08f, 0f)), (to, sunUp)] : [(from, sunUp), (to, sunDown)];
-
-        var clip = new AnimationClip(name, 1.2f);
+        var clip = new AnimationClip(name, length);
         for (var i = 0; i < StarPlaces.Length; i++)
         {
-            // The stars come out one after another and go all at once at dawn.
-            var from = toNight ? 0.55f + (i % 5 * 0.1f) : 0f;
-            clip.Colour("Stars/Star" + i, Fade(from, from + (toNight ? 0.25f : 0.4f), toNight, StarPlaces[i].Size > 0.12f ? 1f : 0.8f));
+            var from = 0.55f + (i % 5 * 0.1f);
+            var shine = new Colour(1f, 1f, 1f, StarPlaces[i].Size > 0.12f ? 1f : 0.8f);
+            clip.Colour("Stars/Star" + i, K((from, Hidden), (from + 0.25f, shine)));
         }
 
         return clip
             .Sprite("Switch", (0f, switchPicture))
-            .Colour("NightSky", Fade(0.1f, 0.9f, toNight))
-            .Colour("Shade", Fade(0.1f, 0.9f, toNight, 0.62f))
-            .Colour("NamePlate", toNight ? [(0.1f, Hidden), (0.9f, Plate)] : [(0.1f, Plate), (0.9f, Hidden)])
-            .Position("Sun", Move(toNight ? 0f : 0.45f, toNight ? 0.65f : 1.2f, !toNight))
-            .Colour("Sun", Fade(toNight ? 0.2f : 0.45f, toNight ? 0.65f : 0.8f, !toNight))
-            .Position("Moon", Move(toNight ? 0.45f : 0f, toNight ? 1.2f : 0.65f, toNight))
-            .Colour("Moon", Fade(toNight ? 0.45f : 0.2f, toNight ? 0.8f : 0.65f, toNight))
-            .Colour("Cloud1", toNight ? [(0f, on), (0.8f, new Colour(0.55f, 0.58f, 0.8f, 0.35f))] : [(0f, new Colour(0.55f, 0.58f, 0.8f, 0.35f)), (0.8f, on)])
-            .Colour("Cloud2", toNight ? [(0f, new Colour(1f, 1f, 1f, 0.85f)), (0.8f, new Colour(0.55f, 0.58f, 0.8f, 0.3f))] : [(0f, new Colour(0.55f, 0.58f, 0.8f, 0.3f)), (0.8f, new Colour(1f, 1f, 1f, 0.85f))]);
+            .Colour("NightSky", K((0.1f, Hidden), (0.9f, on)))
+            .Colour("Shade", K((0.1f, Hidden), (0.9f, new Colour(1f, 1f, 1f, 0.62f))))
+            .Colour("NamePlate", K((0.1f, Hidden), (0.9f, Plate)))
+            .Position("Sun", K((0f, up), (0.65f, down)))
+            .Colour("Sun", K((0.2f, on), (0.65f, Hidden)))
+            .Position("Moon", K((0.45f, down), (0.45f + (0.75f * 0.7f), lift), (length, up)))
+            .Colour("Moon", K((0.45f, Hidden), (0.8f, on)))
+            .Colour("Cloud1", K((0f, on), (0.8f, dimCloud)))
+            .Colour("Cloud2", K((0f, new Colour(1f, 1f, 1f, 0.85f)), (0.8f, dimCloud with { A = 0.3f })));
     }
 
     // The block, the axe on its pivot and the chips, under the animator (and chop) of the swing.

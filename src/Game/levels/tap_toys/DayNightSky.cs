@@ -17,8 +17,8 @@ public sealed class DayNightSky : Behaviour
     /// <summary>Animator state that turns night into day.</summary>
     public const string DayState = "Day";
 
-    /// <summary>Seconds the air takes to change from day to night or back.</summary>
-    public const float FadeSeconds = 1.2f;
+    /// <summary>Seconds the sky and the air take to change from day to night or back.</summary>
+    public const float ChangeSeconds = 1.2f;
 
     /// <summary>The object whose animator changes sky, sun, moon, stars, shade and switch (set by the scene).</summary>
     public SceneObject? Look;
@@ -49,7 +49,13 @@ public sealed class DayNightSky : Behaviour
     public void Flip()
     {
         IsNight = !IsNight;
-        Look?.Get<Animator>()?.Play(IsNight ? NightState : DayState);
+        if (Look?.Get<Animator>() is { } animator)
+        {
+            // Day is night's change played backwards: a change cut short turns round from where it got to.
+            var done = animator.CurrentState is NightState or DayState ? MathF.Min(animator.StateTime, ChangeSeconds) : ChangeSeconds;
+            animator.Play(IsNight ? NightState : DayState, ChangeSeconds - done);
+        }
+
         StopAllRoutines();
         StartRoutine(Crossfade());
     }
@@ -60,7 +66,7 @@ public sealed class DayNightSky : Behaviour
         var goal = IsNight ? 1f : 0f;
         while (_night != goal)
         {
-            var step = Game.Time.FrameTime / FadeSeconds;
+            var step = Game.Time.FrameTime / ChangeSeconds;
             _night = goal > _night ? MathF.Min(goal, _night + step) : MathF.Max(goal, _night - step);
             SetAir();
             yield return Wait.NextFrame;

@@ -111,6 +111,28 @@ public sealed class SwitchingDayAndNight
         Assert.True(day.IsPlaying && night.IsPlaying, "both loops play all along");
     }
 
+    [Fact]
+    public void FlippingBackHalfwayTurnsTheSkyRoundFromWhereItIs()
+    {
+        using var toy = new ToyHarness(3);
+        var host = toy.Host;
+        host.TapAt(AxeScene.SwitchCentre);
+        host.StepSeconds(0.4f);
+        var dusk = Look(toy, "NightSky").A;
+        var sun = toy.Engine.FindByName("Sun")!.Position.Y;
+        Assert.InRange(dusk, 0.2f, 0.6f);
+
+        host.TapAt(AxeScene.SwitchCentre);
+        Assert.InRange(Look(toy, "NightSky").A, dusk - 0.08f, dusk + 0.02f);
+        Assert.InRange(toy.Engine.FindByName("Sun")!.Position.Y, sun - 0.02f, sun + 0.3f);
+
+        host.StepSeconds(0.6f);
+        Assert.Equal(0f, Look(toy, "NightSky").A);
+        Assert.Equal(1f, Look(toy, "Sun").A);
+        Assert.Equal(AxeScene.SunUpPosition.Y, toy.Engine.FindByName("Sun")!.Position.Y, 3);
+        Assert.False(toy.Engine.FindByName("DayNight")!.Get<DayNightSky>()!.IsNight);
+    }
+
     private static SoundSource Air(ToyHarness toy, string name) => toy.Engine.FindByName(name)!.Get<SoundSource>()!;
 
     private static Colour Look(ToyHarness toy, string name) => toy.Engine.FindByName(name)!.Get<UIImage>()!.Colour;
