@@ -50,7 +50,7 @@ public static class TictakPenScene
         var shadow = e.Create("Shadow", pen);
         shadow.LocalPosition = new Vector3(0.09f, -0.07f, 0f);
         shadow.Add(new UIImage { Sprite = art.Sprite("tap_toys/pen_body"), Size = BodySize, SortingOrder = 17, Colour = new Colour(0.2f, 0.16f, 0.35f, 0.18f) });
-        var body = e.Create("Body", pen);
+        var body = e.Create("PenBody", pen);
         body.Add(new UIImage { Sprite = art.Sprite("tap_toys/pen_body"), Size = BodySize, SortingOrder = 20 });
 
         var cap = e.Create("PenCap", pen);
@@ -64,11 +64,11 @@ public static class TictakPenScene
         animator.AddState(ClickIn());
         animator.AddState(ClickOut());
 
-        var grip = e.Create("PenPress", pen);
-        grip.LocalPosition = new Vector3(0f, 0f, -1f);
-        grip.Add(new BoxCollider { Size = new Vector2(BodySize.X + 0.2f, BodySize.Y + 0.3f), IsTrigger = true });
-        var clicks = grip.Add(new SoundSource { Volume = 1f });
-        var tictak = grip.Add(new TictakPen
+        // The pen's body is the pressable object and the cap's button: a tap on the pen clicks it, a press on it
+        // sets the dead zone, and it pales a touch while held.
+        body.Add(new BoxCollider { Size = new Vector2(BodySize.X + 0.2f, BodySize.Y + 0.3f), IsTrigger = true });
+        var clicks = body.Add(new SoundSource { Volume = 1f });
+        var tictak = body.Add(new TictakPen
         {
             PenCap = cap,
             PenIn = e.Sounds.Get("pen_in"),
@@ -76,7 +76,7 @@ public static class TictakPenScene
             PenSound = clicks,
             PenObject = pen,
         });
-        grip.Add(new Button { OnClick = tictak.PenCapClick });
+        body.Add(new Button { OnClick = tictak.PenCapClick, PressedScale = 1f, PressedTint = new Colour(0.9f, 0.92f, 0.97f) });
     }
 
     /// <summary>The button goes down and stays a little lower; the tip springs out past its place and settles.</summary>

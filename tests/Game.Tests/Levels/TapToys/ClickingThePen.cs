@@ -161,7 +161,7 @@ public sealed class ClickingThePen
 
     private static Animator Cap(Engine engine) => engine.FindByName("PenCap")!.Get<Animator>()!;
 
-    private static TictakPen Pen(Engine engine) => engine.FindByName("PenPress")!.Get<TictakPen>()!;
+    private static TictakPen Pen(Engine engine) => engine.FindByName("PenBody")!.Get<TictakPen>()!;
 
     private static SceneObject PenBody(Engine engine) => engine.FindByName("PenObject")!;
 
