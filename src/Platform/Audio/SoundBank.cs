@@ -23,6 +23,11 @@ public sealed class SoundBank
         ["whoosh"] = SoundSynth.Whoosh,
         ["towel"] = SoundSynth.Towel,
         ["smear"] = SoundSynth.Smear,
+        ["birds"] = SoundSynth.Birds,
+        ["crickets"] = SoundSynth.Crickets,
+        ["switch"] = SoundSynth.Switch,
+        ["pen_in"] = SoundSynth.PenIn,
+        ["pen_out"] = SoundSynth.PenOut,
     };
 
     private static readonly Dictionary<string, SoundClip> s_made = [];
