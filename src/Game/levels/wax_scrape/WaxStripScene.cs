@@ -290,7 +290,7 @@ public static class WaxStripScene
                 (0f, new Vector3(0f, 0f, -2f)),
                 (0.09f, new Vector3(0f, h * 0.49f, -2f)),
                 (0.2f, new Vector3(side * 0.04f, h, -2f)),
-                (0.75f, new Vector3(side * 1.1f, h + (way * 1.1f), -2f)))
+                (0.75f, new Vector3(side * 1.3f, h + (way * 0.55f), -2f)))
             .RotationZ("Flap", (0f, 0f), (0.2f, side * way * -4f), (0.75f, side * way * -38f))
             .Colour("Flap", (0f, Colour.White), (0.4f, Colour.White), (0.75f, new Colour(1f, 1f, 1f, 0f)))
             .Scale("Glint", (0f, Vector3.Zero), (0.18f, Vector3.Zero), (0.34f, new Vector3(1f, 1f, 1f)), (0.6f, Vector3.Zero))
