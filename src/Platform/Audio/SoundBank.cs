@@ -26,6 +26,8 @@ public sealed class SoundBank
         ["switch"] = SoundSynth.Switch,
         ["pen_in"] = SoundSynth.PenIn,
         ["pen_out"] = SoundSynth.PenOut,
+        ["towel"] = SoundSynth.Towel,
+        ["smear"] = SoundSynth.Smear,
     };
 
     private static readonly Dictionary<string, SoundClip> s_made = [];
