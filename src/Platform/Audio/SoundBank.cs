@@ -21,6 +21,8 @@ public sealed class SoundBank
         ["chime"] = SoundSynth.Chime,
         ["pop"] = SoundSynth.Pop,
         ["whoosh"] = SoundSynth.Whoosh,
+        ["scratch"] = SoundSynth.Scratch,
+        ["crack"] = SoundSynth.Crack,
     };
 
     private static readonly Dictionary<string, SoundClip> s_made = [];

@@ -1,0 +1,88 @@
+using System.Numerics;
+using CalmToybox.Platform.Audio;
+using CalmToybox.Platform.Core;
+using CalmToybox.Platform.Drawing;
+using CalmToybox.Platform.Physics;
+
+namespace CalmToybox.Game.Levels.WaxScrape;
+
+/// <summary>
+/// Level 10: a varnished wooden board above a window pane. A press on the board gouges a scratch into it, a
+/// press on the glass cracks it like a shot. The marks of both land in one baked layer between the surfaces
+/// and their frames, so however many pile up they cost one picture a frame, and the frames hide their edges.
+/// </summary>
+[LevelToy(10)]
+public static class ScratchMarksScene
+{
+    /// <summary>World centre of the wooden board.</summary>
+    public static readonly Vector2 BoardCentre = new(0f, 1.95f);
+
+    /// <summary>World centre of the glass pane.</summary>
+    public static readonly Vector2 PaneCentre = new(0f, -2f);
+
+    /// <summary>World size of each surface (the part that takes presses), inside its frame.</summary>
+    public static readonly Vector2 SurfaceSize = new(1000f / 192f, 680f / 192f);
+
+    /// <summary>The scratch picture is drawn large (1.1 world units across once halved) so gouges read at a glance.</summary>
+    private const float ScratchPixelsPerUnit = 150f;
+
+    /// <summary>Local scale of the shot mark template (its copies keep it).</summary>
+    public const float ShotScale = 0.85f;
+
+    /// <summary>Builds the toy under the level root.</summary>
+    public static void Build(LevelContext ctx)
+    {
+        ArgumentNullException.ThrowIfNull(ctx);
+        var engine = ctx.Engine;
+        var art = engine.Art;
+        var root = ctx.Root;
+
+        var marks = engine.Create("Marks", root);
+        marks.Add<BakedLayer>();
+
+        var board = Surface(engine, root, "WoodBoard", BoardCentre, "marks/wood", "marks/wood_frame", "scratch");
+        board.Add(new Level10 { Scratch = ScratchTemplate(art), ParentObject = marks });
+
+        var pane = Surface(engine, root, "GlassPane", PaneCentre, "marks/glass", "marks/window_frame", "crack");
+        pane.Add(new WindowShoot { WoodScratch = ShotTemplate(art), ParentObject = marks });
+    }
+
+    private static SceneObject Surface(Engine engine, SceneObject root, string name, Vector2 centre, string picture, string frame, string sound)
+    {
+        var surface = engine.Create(name, root);
+        surface.LocalPosition = new Vector3(centre, 2f);
+        surface.Add(new SpriteRenderer { Sprite = engine.Art.Sprite(picture), SortingOrder = -5 });
+        surface.Add(new BoxCollider { Size = SurfaceSize, IsTrigger = true });
+        surface.Add(new SoundSource { Clip = engine.Sounds.Get(sound), Volume = 0.9f });
+
+        var rim = engine.Create(name + "Frame", root);
+        rim.LocalPosition = new Vector3(centre, 1f);
+        rim.Add(new SpriteRenderer { Sprite = engine.Art.Sprite(frame), SortingOrder = 10 });
+        return surface;
+    }
+
+    /// <summary>A scratch: its picture is child 0, so the board can turn each one its own way.</summary>
+    private static SceneObject ScratchTemplate(Platform.Art.ArtLibrary art)
+    {
+        var scratch = SceneObject.CreateTemplate("Scratch");
+        var gouge = SceneObject.CreateTemplate("Gouge");
+        gouge.SetParent(scratch, keepWorldPlacement: false);
+        gouge.Add(new SpriteRenderer { Sprite = art.Sprite("marks/scratch", ScratchPixelsPerUnit) });
+        return scratch;
+    }
+
+    /// <summary>A shot mark: the cracks are child 0 (turned at random per shot), the crushed chip child 1.</summary>
+    private static SceneObject ShotTemplate(Platform.Art.ArtLibrary art)
+    {
+        var shot = SceneObject.CreateTemplate("Shot");
+        shot.LocalScale = new Vector3(ShotScale, ShotScale, 1f);
+        var cracks = SceneObject.CreateTemplate("Cracks");
+        cracks.SetParent(shot, keepWorldPlacement: false);
+        cracks.Add(new SpriteRenderer { Sprite = art.Sprite("marks/crack") });
+        var chip = SceneObject.CreateTemplate("Chip");
+        chip.SetParent(shot, keepWorldPlacement: false);
+        chip.LocalPosition = new Vector3(0f, 0f, -0.01f);
+        chip.Add(new SpriteRenderer { Sprite = art.Sprite("marks/chip"), SortingOrder = 1 });
+        return shot;
+    }
+}
