@@ -67,7 +67,7 @@ public static class ScrapingCarScene
         var wheelBottom = CarCentre.Y - (272f / CarPixelsPerUnit);
         var shadow = engine.Create("CarShadow", root);
         shadow.LocalPosition = new Vector3(CarCentre.X, wheelBottom + 0.02f, 6f);
-        shadow.Add(new SpriteRenderer { Sprite = art.Sprite("scrape/shadow"), SortingOrder = -10 });
+        shadow.Add(new SpriteRenderer { Sprite = art.Sprite("scrape/shadow"), SortingOrder = -10, Colour = new Colour(1f, 1f, 1f, 0.45f) });
 
         var car = engine.Create("Car", root);
         car.LocalPosition = new Vector3(CarCentre, 5f);
