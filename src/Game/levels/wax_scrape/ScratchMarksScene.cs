@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using CalmToybox.Platform.Audio;
 using CalmToybox.Platform.Core;
 using CalmToybox.Platform.Drawing;
+using CalmToybox.Platform.Hosting;
 using CalmToybox.Platform.Physics;
 
 namespace CalmToybox.Game.Levels.WaxScrape;
@@ -26,6 +28,9 @@ public static class ScratchMarksScene
     /// <summary>The scratch picture is drawn large (1.1 world units across once halved) so gouges read at a glance.</summary>
     private const float ScratchPixelsPerUnit = 150f;
 
+    /// <summary>Size of each frame's picture, canvas pixels.</summary>
+    private static readonly Vector2 FramePixels = new(1060f, 740f);
+
     /// <summary>Local scale of the shot mark template (its copies keep it).</summary>
     public const float ShotScale = 0.85f;
 
@@ -45,6 +50,50 @@ public static class ScratchMarksScene
 
         var pane = Surface(engine, root, "GlassPane", PaneCentre, "marks/glass", "marks/window_frame", "crack");
         pane.Add(new WindowShoot { WoodScratch = ShotTemplate(art), ParentObject = marks });
+        Surround(engine, root);
+    }
+
+    /// <summary>
+    /// Strips of the level's own backdrop laid over the marks round the two frames: a crack or gouge pressed in
+    /// near an edge would otherwise run out past its frame onto the wall.
+    /// </summary>
+    private static void Surround(Engine engine, SceneObject root)
+    {
+        var (top, bottom) = Shell.LevelActiveScene.Backgrounds[9];
+        var halfFrame = FramePixels / 2f / Canvas.PixelsPerUnit;
+        var boardTop = BoardCentre.Y + halfFrame.Y;
+        var boardBottom = BoardCentre.Y - halfFrame.Y;
+        var paneTop = PaneCentre.Y + halfFrame.Y;
+        var paneBottom = PaneCentre.Y - halfFrame.Y;
+        var left = -Canvas.HalfWorldWidth;
+        var right = Canvas.HalfWorldWidth;
+        Strip("AboveBoard", new Vector2(left, Canvas.HalfWorldHeight), new Vector2(right, boardTop));
+        Strip("BetweenBoards", new Vector2(left, boardBottom), new Vector2(right, paneTop));
+        Strip("BelowPane", new Vector2(left, paneBottom), new Vector2(right, -Canvas.HalfWorldHeight));
+        Strip("LeftEdge", new Vector2(-Canvas.HalfWorldWidth, Canvas.HalfWorldHeight), new Vector2(-halfFrame.X, -Canvas.HalfWorldHeight));
+        Strip("RightEdge", new Vector2(halfFrame.X, Canvas.HalfWorldHeight), new Vector2(Canvas.HalfWorldWidth, -Canvas.HalfWorldHeight));
+
+        // A strip from top-left to bottom-right corner (world units), coloured as the backdrop's gradient is there.
+        void Strip(string name, Vector2 from, Vector2 to)
+        {
+            if (from.Y - to.Y <= 0f)
+            {
+                return;
+            }
+
+            var strip = engine.Create(name, root);
+            strip.LocalPosition = new Vector3((from + to) / 2f, 0.5f);
+            var t0 = (Canvas.HalfWorldHeight - from.Y) / Canvas.WorldHeight;
+            var t1 = (Canvas.HalfWorldHeight - to.Y) / Canvas.WorldHeight;
+            var sprite = Shell.ShellStyle.Gradient(engine, "marks-surround-" + name, Hex(top, bottom, t0), Hex(top, bottom, t1));
+            strip.Add(new UIImage { Sprite = sprite, Size = new Vector2(MathF.Abs(to.X - from.X), from.Y - to.Y), SortingOrder = 8 });
+        }
+    }
+
+    private static string Hex(string top, string bottom, float t)
+    {
+        var (r, g, b, _) = Colour.Lerp(Colour.FromHex(top), Colour.FromHex(bottom), Math.Clamp(t, 0f, 1f)).ToBytes();
+        return "#" + r.ToString("x2", CultureInfo.InvariantCulture) + g.ToString("x2", CultureInfo.InvariantCulture) + b.ToString("x2", CultureInfo.InvariantCulture);
     }
 
     private static SceneObject Surface(Engine engine, SceneObject root, string name, Vector2 centre, string picture, string frame, string sound)
