@@ -16,9 +16,10 @@ using Raylib_cs;
 namespace CalmToybox.Bench;
 
 /// <summary>
-/// The marks level in the window on DISPLAY: 20 000 marks pressed in one tap a frame (shots on the glass and,
-/// with the board's lock cleared by the bench, scratches on the wood), the frame time while pressing at 1 000
-/// marks and at the end, and while idle; then, in the same window, a bare Raylib loop drawing the same mark
+/// The marks level in the window on DISPLAY: the idle frame time with no marks; then 20 000 marks tapped in
+/// (shots on the glass and, with the board's lock cleared by the bench, scratches on the wood; many taps per
+/// drawn frame, one a frame while timing), the frame time while pressing at 1 000 marks and at the end, and
+/// while idle; then, in the same window, a bare Raylib loop drawing the same mark
 /// quads one by one; last the ratio bare / ours (higher is better). Frames are not paced.
 /// Arguments: [marks] [--shot PATH] (a PNG of the marked canvas, as the window draws it).
 /// </summary>
@@ -87,9 +88,11 @@ internal sealed class MarksBenchmark : IBenchmark
 
                 var bare = BareLoop(driver.Quads);
                 var ours = driver.PressingFrameMs;
-                Console.WriteLine("marks: " + driver.MarkCount.ToString(CultureInfo.InvariantCulture));
+                Console.WriteLine("marks: " + driver.PressedIn.ToString(CultureInfo.InvariantCulture));
+                Console.WriteLine("marks_at_end: " + driver.MarkCount.ToString(CultureInfo.InvariantCulture));
                 Console.WriteLine("marks_quads: " + driver.Quads.Count.ToString(CultureInfo.InvariantCulture));
                 Console.WriteLine("marks_press_in_s: " + (driver.PressInMs / 1000.0).ToString("0.0", CultureInfo.InvariantCulture));
+                Console.WriteLine("marks_empty_frame_ms: " + Ms(driver.EmptyFrameMs));
                 Console.WriteLine("marks_frame_ms_at_" + EarlyMarks.ToString(CultureInfo.InvariantCulture) + ": " + Ms(driver.EarlyFrameMs));
                 Console.WriteLine("marks_idle_frame_ms: " + Ms(driver.IdleFrameMs));
                 Console.WriteLine("marks_frame_ms: " + Ms(ours));
@@ -196,9 +199,13 @@ internal sealed class MarksBenchmark : IBenchmark
 
         public double PressInMs { get; private set; }
 
+        public int PressedIn { get; private set; }
+
         public double EarlyFrameMs { get; private set; }
 
         public double IdleFrameMs { get; private set; }
+
+        public double EmptyFrameMs { get; private set; }
 
         public double PressingFrameMs { get; private set; }
 
@@ -220,10 +227,17 @@ internal sealed class MarksBenchmark : IBenchmark
                         QuitRequested = true;
                     }
 
-                    _pressStart = now;
                     _phase = 1;
                     break;
                 case 1:
+                    Time(sinceLast, ms => EmptyFrameMs = ms);
+                    if (_phase == 2)
+                    {
+                        _pressStart = now;
+                    }
+
+                    break;
+                case 2:
                     // Marks go in many taps a frame (each tap an engine frame of its own) up to shortly before the
                     // thousandth, then one a frame while those frames are timed, then many a frame again.
                     var early = MarkCount >= EarlyMarks - (MeasuredFrames / 2) && _phaseFrame < MeasuredFrames;
@@ -244,6 +258,7 @@ internal sealed class MarksBenchmark : IBenchmark
                     if (MarkCount >= marks)
                     {
                         PressInMs = now - _pressStart;
+                        PressedIn = MarkCount;
                         Next();
                         break;
                     }
@@ -258,10 +273,10 @@ internal sealed class MarksBenchmark : IBenchmark
                     Tap();
                     LastFrame = Merge(engine.Frame(realDeltaSeconds / batch));
                     return LastFrame;
-                case 2:
+                case 3:
                     Time(sinceLast, ms => IdleFrameMs = ms);
                     break;
-                case 3:
+                case 4:
                     Tap();
                     Time(sinceLast, ms => PressingFrameMs = ms);
                     break;

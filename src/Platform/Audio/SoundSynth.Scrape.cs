@@ -43,7 +43,8 @@ public static partial class SoundSynth
         var s = new float[Samples(length)];
         var noise = new Noise(1213);
         var crackBand = Biquad.HighPass(1800f, 0.7f);
-        (float Hz, float Gain, float Decay)[] ring = [(2870f, 0.5f, 0.09f), (4130f, 0.4f, 0.06f), (5480f, 0.3f, 0.045f), (6950f, 0.2f, 0.03f)];
+        var tick = new Noise(1214);
+        (float Hz, float Gain, float Decay)[] ring = [(2870f, 0.45f, 0.07f), (4130f, 0.4f, 0.05f), (5480f, 0.3f, 0.04f), (6950f, 0.2f, 0.03f)];
         (float At, float Hz)[] shards = [(0.11f, 5900f), (0.19f, 4700f), (0.26f, 7300f), (0.37f, 5200f), (0.48f, 6600f)];
         for (var i = 0; i < s.Length; i++)
         {
@@ -60,7 +61,9 @@ public static partial class SoundSynth
                 var d = t - shards[k].At;
                 if (d > 0f)
                 {
-                    v += (0.22f - (k * 0.03f)) * MathF.Sin(Tau * shards[k].Hz * d) * Hit(d, 0.0006f, 0.018f);
+                    // Each falling shard: a tick of grit and a short glassy ping.
+                    var gain = 0.22f - (k * 0.03f);
+                    v += gain * ((0.8f * tick.Next() * Hit(d, 0.0003f, 0.004f)) + (MathF.Sin(Tau * shards[k].Hz * d) * Hit(d, 0.0006f, 0.014f)));
                 }
             }
 

@@ -31,6 +31,9 @@ public static class ScratchMarksScene
     /// <summary>Size of each frame's picture, canvas pixels.</summary>
     private static readonly Vector2 FramePixels = new(1060f, 740f);
 
+    /// <summary>Width of the frames' border, canvas pixels: a corner patch this big covers what the rounded corner leaves and stays off the surface.</summary>
+    private const float FrameBorderPixels = 30f;
+
     /// <summary>Local scale of the shot mark template (its copies keep it).</summary>
     public const float ShotScale = 0.85f;
 
@@ -72,6 +75,17 @@ public static class ScratchMarksScene
         Strip("BelowPane", new Vector2(left, paneBottom), new Vector2(right, -Canvas.HalfWorldHeight));
         Strip("LeftEdge", new Vector2(-Canvas.HalfWorldWidth, Canvas.HalfWorldHeight), new Vector2(-halfFrame.X, -Canvas.HalfWorldHeight));
         Strip("RightEdge", new Vector2(halfFrame.X, Canvas.HalfWorldHeight), new Vector2(Canvas.HalfWorldWidth, -Canvas.HalfWorldHeight));
+
+        // The frames' rounded corners leave a sliver of their bounding box uncovered; patch it under the frame.
+        var corner = FrameBorderPixels / Canvas.PixelsPerUnit;
+        var n = 0;
+        foreach (var y in (float[])[boardTop, boardBottom + corner, paneTop, paneBottom + corner])
+        {
+            foreach (var x in (float[])[-halfFrame.X, halfFrame.X - corner])
+            {
+                Strip("Corner" + n++, new Vector2(x, y), new Vector2(x + corner, y - corner));
+            }
+        }
 
         // A strip from top-left to bottom-right corner (world units), coloured as the backdrop's gradient is there.
         void Strip(string name, Vector2 from, Vector2 to)
