@@ -9,8 +9,8 @@ namespace CalmToybox.Game.Levels.WaxScrape;
 
 /// <summary>
 /// Level 7: a car in a wash bay caked with clumps of dried mud, each a fragment the pointer scrapes loose;
-/// the looping scraping sound, the scraping area round the car that mutes it when the pointer leaves, and the
-/// two finale effects (glints on the clean paint, soap bubbles rising).
+/// the looping scraping sound, the scraping area round the car that mutes it when the pointer leaves, the
+/// scraper in the player's hand and the two finale effects (glints on the clean paint, soap bubbles rising).
 /// </summary>
 [LevelToy(7)]
 public static class ScrapingCarScene
@@ -84,6 +84,15 @@ public static class ScrapingCarScene
 
         var sparkles = Sparkles(engine, root);
         var bubbles = Bubbles(engine, root, wheelBottom);
+
+        var scraper = engine.Create("Scraper", root);
+        scraper.LocalPosition = new Vector3(0f, 0f, -6f);
+        var scraperSprite = art.Sprite("scrape/scraper");
+        scraper.Add(new ScraperTool
+        {
+            Picture = scraper.Add(new SpriteRenderer { Sprite = scraperSprite, SortingOrder = 55 }),
+            BladeDrop = (scraperSprite.WorldSize.Y / 2f) - (12f / Canvas.PixelsPerUnit),
+        });
 
         var mud = new Sprite[MudPictures];
         for (var i = 0; i < MudPictures; i++)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CalmToybox.Game.Levels.WaxScrape;
 using CalmToybox.Platform.Audio;
+using CalmToybox.Platform.Core;
 using CalmToybox.Platform.Physics;
 
 namespace CalmToybox.Game.Tests.Levels.WaxScrape;
@@ -180,6 +181,26 @@ public sealed class ScrapingTheCar : IDisposable
         _rig.Host.PressAt(_rig.SpotOn(_rig.Fixed[^1]));
         _rig.Host.Release();
         Assert.True(_rig.Sound.Muted);
+    }
+
+    [Fact]
+    public void TheScraperIsInHandWithItsBladeOnThePointerOnlyWhileAFingerIsDown()
+    {
+        var scraper = _rig.Root.Find("Scraper")!;
+        var picture = scraper.Get<Platform.Drawing.SpriteRenderer>()!;
+        Assert.False(picture.Enabled);
+
+        _rig.Host.PressAt(AboveTheBoot);
+        _rig.Host.DragTo(AboveTheBoot + new Vector2(0.4f, 0f));
+        Assert.True(picture.Enabled);
+        var tool = scraper.Get<ScraperTool>()!;
+        var blade = scraper.Position - Vector3.Transform(new Vector3(0f, tool.BladeDrop, 0f), scraper.Rotation);
+        Assert.Equal(AboveTheBoot.X + 0.4f, blade.X, 0.01f);
+        Assert.Equal(AboveTheBoot.Y, blade.Y, 0.01f);
+        Assert.True(GameMath.ZDegrees(scraper.Rotation) < 0f, "moving right, the blade drags and the handle leans right");
+
+        _rig.Host.Release();
+        Assert.False(picture.Enabled);
     }
 
     public void Dispose() => _rig.Dispose();
