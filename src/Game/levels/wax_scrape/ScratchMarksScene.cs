@@ -31,6 +31,9 @@ public static class ScratchMarksScene
     /// <summary>Size of each frame's picture, canvas pixels.</summary>
     private static readonly Vector2 FramePixels = new(1060f, 740f);
 
+    /// <summary>Depth of each frame strip, canvas pixels: the border and its bevel over the surface's edge.</summary>
+    private const float FrameCutPixels = 40f;
+
     /// <summary>Width of the frames' border, canvas pixels: a corner patch this big covers what the rounded corner leaves and stays off the surface.</summary>
     private const float FrameBorderPixels = 30f;
 
@@ -120,8 +123,49 @@ public static class ScratchMarksScene
 
         var rim = engine.Create(name + "Frame", root);
         rim.LocalPosition = new Vector3(centre, 1f);
-        rim.Add(new SpriteRenderer { Sprite = engine.Art.Sprite(frame), SortingOrder = 10 });
+        FramePieces(engine, rim, frame);
         return surface;
+    }
+
+    /// <summary>
+    /// The frame as four strips cut from its picture (top, bottom, left, right), so the renderer fills only the
+    /// border and not the whole pane again; a software renderer pays for every pixel of a quad, clear or not.
+    /// </summary>
+    private static void FramePieces(Engine engine, SceneObject rim, string frame)
+    {
+        var path = Path.Combine(engine.Art.AssetsRoot, "art", frame + ".svg");
+        if (!File.Exists(path))
+        {
+            rim.Add(new SpriteRenderer { Sprite = engine.Art.Sprite(frame), SortingOrder = 10 });
+            return;
+        }
+
+        var svg = File.ReadAllText(path);
+        var (w, h) = (FramePixels.X, FramePixels.Y);
+        if (!svg.Contains(SizeAttributes(0f, 0f, w, h), StringComparison.Ordinal))
+        {
+            rim.Add(new SpriteRenderer { Sprite = engine.Art.Sprite(frame), SortingOrder = 10 });
+            return;
+        }
+
+        const float b = FrameCutPixels;
+        Piece("Top", 0f, 0f, w, b);
+        Piece("Bottom", 0f, h - b, w, b);
+        Piece("Left", 0f, b, b, h - (2f * b));
+        Piece("Right", w - b, b, b, h - (2f * b));
+
+        // One strip of the picture, x and y from its top-left corner in canvas pixels.
+        void Piece(string side, float x, float y, float pw, float ph)
+        {
+            var cut = svg.Replace(SizeAttributes(0f, 0f, w, h), SizeAttributes(x, y, pw, ph), StringComparison.Ordinal);
+            var piece = engine.Create(side, rim);
+            piece.LocalPosition = new Vector3((x + (pw / 2f) - (w / 2f)) / Canvas.PixelsPerUnit, ((h / 2f) - y - (ph / 2f)) / Canvas.PixelsPerUnit, 0f);
+            piece.Add(new SpriteRenderer { Sprite = engine.Art.FromSvg(frame + "-" + side, cut), SortingOrder = 10 });
+        }
+
+        static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
+        static string SizeAttributes(float x, float y, float pw, float ph) =>
+            "width=\"" + Num(pw) + "\" height=\"" + Num(ph) + "\" viewBox=\"" + Num(x) + " " + Num(y) + " " + Num(pw) + " " + Num(ph) + "\"";
     }
 
     /// <summary>A scratch: its picture is child 0, so the board can turn each one its own way.</summary>
