@@ -64,6 +64,9 @@ public static class ScrapingCarScene
         floor.LocalPosition = new Vector3(0f, (FloorLine - Canvas.HalfWorldHeight) / 2f, 8f);
         floor.Add(new UIImage { Sprite = art.Sprite("scrape/ground"), Size = new Vector2(width, FloorLine + Canvas.HalfWorldHeight), SortingOrder = -19 });
 
+        Prop(engine, root, "Bucket", "scrape/bucket", new Vector2(1.75f, -2.75f));
+        Prop(engine, root, "Sponge", "scrape/sponge", new Vector2(-1.7f, -3.25f));
+
         var wheelBottom = CarCentre.Y - (272f / CarPixelsPerUnit);
         var shadow = engine.Create("CarShadow", root);
         shadow.LocalPosition = new Vector3(CarCentre.X, wheelBottom + 0.02f, 6f);
@@ -116,6 +119,14 @@ public static class ScrapingCarScene
             clump.Add(new PolygonCollider { Collides = false }).FromSprite(picture);
             clump.Add(new ScrappingCar { ScrapSound = sound, Particle1 = sparkles, Particle2 = bubbles });
         }
+    }
+
+    /// <summary>A still prop on the floor: no collider, behind every clump that falls past it.</summary>
+    private static void Prop(Engine engine, SceneObject root, string name, string picture, Vector2 at)
+    {
+        var prop = engine.Create(name, root);
+        prop.LocalPosition = new Vector3(at, 6f);
+        prop.Add(new SpriteRenderer { Sprite = engine.Art.Sprite(picture), SortingOrder = -5 });
     }
 
     /// <summary>Glints that flash one after another over the clean paint; inactive until the finale.</summary>
