@@ -103,6 +103,7 @@ public static class ScrapingCarScene
             mud[i] = art.Sprite("scrape/mud" + i);
         }
 
+        var dust = DustTemplate(engine);
         var clumps = engine.Create("Mud", root);
         for (var i = 0; i < FragmentSpots.Count; i++)
         {
@@ -117,8 +118,20 @@ public static class ScrapingCarScene
             clump.Add(new SpriteRenderer { Sprite = picture, SortingOrder = 20, Colour = new Colour(shade, shade * 0.98f, shade * 0.96f) });
             clump.Add(new Body { Kind = BodyKind.Kinematic, Mass = 0.3f, AngularDrag = 0.4f, LinearDrag = 0.1f });
             clump.Add(new PolygonCollider { Collides = false }).FromSprite(picture);
-            clump.Add(new ScrappingCar { ScrapSound = sound, Particle1 = sparkles, Particle2 = bubbles });
+            clump.Add(new ScrappingCar { ScrapSound = sound, Particle1 = sparkles, Particle2 = bubbles, Dust = dust });
         }
+    }
+
+    /// <summary>The puff where a clump pops off: it swells and fades as the clump's crumbs scatter.</summary>
+    private static SceneObject DustTemplate(Engine engine)
+    {
+        var dust = SceneObject.CreateTemplate("Dust");
+        dust.Add(new SpriteRenderer { Sprite = engine.Art.Sprite("scrape/dust"), SortingOrder = 45 });
+        var clip = new AnimationClip("Puff", ScrappingCar.DustSeconds)
+            .Scale("", (0f, new Vector3(0.6f, 0.6f, 1f)), (0.15f, new Vector3(1.2f, 1.2f, 1f)), (ScrappingCar.DustSeconds, new Vector3(1.7f, 1.7f, 1f)))
+            .Colour("", (0f, Colour.White), (0.2f, new Colour(1f, 1f, 1f, 0.8f)), (ScrappingCar.DustSeconds, Colour.Clear));
+        dust.Add(new Animator { DefaultState = "Puff" }).AddState(clip);
+        return dust;
     }
 
     /// <summary>A still prop on the floor: no collider, behind every clump that falls past it.</summary>

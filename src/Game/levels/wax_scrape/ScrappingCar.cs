@@ -40,6 +40,12 @@ public sealed class ScrappingCar : Behaviour
     /// <summary>Second finale effect, shown at 77 (set by the scene).</summary>
     public SceneObject? Particle2;
 
+    /// <summary>A puff of dust spawned where the fragment comes loose, gone on its own (set by the scene; none: no puff).</summary>
+    public SceneObject? Dust;
+
+    /// <summary>Seconds a dust puff lasts.</summary>
+    public const float DustSeconds = 0.6f;
+
     /// <summary>True once this fragment has come loose.</summary>
     public bool IsLoose { get; private set; }
 
@@ -106,6 +112,14 @@ public sealed class ScrappingCar : Behaviour
         if (Object.Get<SpriteRenderer>() is { } picture)
         {
             picture.SortingOrder = LooseSortingOrder;
+        }
+
+        if (Dust is not null)
+        {
+            var p = Object.Position;
+            // A root of the scene of its own: it lives 0.6 s and needs no parent.
+            var puff = Game.Spawn(Dust, new Vector3(p.X, p.Y, p.Z - 0.5f));
+            Game.Destroy(puff, DustSeconds);
         }
 
         Game.Log.Line(TriggerNum.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -184,6 +184,19 @@ public sealed class ScrapingTheCar : IDisposable
     }
 
     [Fact]
+    public void AClumpPopsOffInAPuffOfDustThatFadesAway()
+    {
+        var clump = _rig.PassOverTopClump();
+        var puff = _rig.Toy.Engine.FindByName("Dust")!;
+        Assert.Equal(clump.Position.X, puff.Position.X, 0.2f);
+        _rig.Host.StepSeconds(0.3f);
+        Assert.InRange(puff.Get<Platform.Drawing.SpriteRenderer>()!.Colour.A, 0.1f, 0.9f);
+
+        _rig.Host.StepSeconds(ScrappingCar.DustSeconds);
+        Assert.True(puff.IsDestroyed);
+    }
+
+    [Fact]
     public void TheScraperIsInHandWithItsBladeOnThePointerOnlyWhileAFingerIsDown()
     {
         var scraper = _rig.Root.Find("Scraper")!;
