@@ -28,6 +28,9 @@ public sealed class ScrappingCar : Behaviour
     /// <summary>Sorting order of a loose fragment, so it falls in front of the mud still on the car.</summary>
     public const int LooseSortingOrder = 40;
 
+    /// <summary>Seconds a dust puff lasts.</summary>
+    public const float DustSeconds = 0.6f;
+
     /// <summary>Fragments loosened since the level started; every fragment's start zeroes it.</summary>
     public static int TriggerNum;
 
@@ -42,9 +45,6 @@ public sealed class ScrappingCar : Behaviour
 
     /// <summary>A puff of dust spawned where the fragment comes loose, gone on its own (set by the scene; none: no puff).</summary>
     public SceneObject? Dust;
-
-    /// <summary>Seconds a dust puff lasts.</summary>
-    public const float DustSeconds = 0.6f;
 
     /// <summary>True once this fragment has come loose.</summary>
     public bool IsLoose { get; private set; }
