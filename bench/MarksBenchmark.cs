@@ -18,8 +18,8 @@ namespace CalmToybox.Bench;
 /// <summary>
 /// The marks level in the window on DISPLAY: the idle frame time with no marks; then 20 000 marks tapped in
 /// (shots on the glass and, with the board's lock cleared by the bench, scratches on the wood; many taps per
-/// drawn frame, one a frame while timing), the frame time while pressing at 1 000 marks and at the end, and
-/// while idle; then, in the same window, a bare Raylib loop drawing the same mark
+/// drawn frame, one a frame while timing), the frame time while pressing at 1 000 marks and at the end (and
+/// the engine's own share of it, without drawing), and while idle; then, in the same window, a bare Raylib loop drawing the same mark
 /// quads one by one; last the ratio bare / ours (higher is better). Frames are not paced.
 /// Arguments: [marks] [--shot PATH] (a PNG of the marked canvas, as the window draws it).
 /// </summary>
@@ -94,6 +94,8 @@ internal sealed class MarksBenchmark : IBenchmark
                 Console.WriteLine("marks_press_in_s: " + (driver.PressInMs / 1000.0).ToString("0.0", CultureInfo.InvariantCulture));
                 Console.WriteLine("marks_empty_frame_ms: " + Ms(driver.EmptyFrameMs));
                 Console.WriteLine("marks_frame_ms_at_" + EarlyMarks.ToString(CultureInfo.InvariantCulture) + ": " + Ms(driver.EarlyFrameMs));
+                Console.WriteLine("marks_engine_ms_at_" + EarlyMarks.ToString(CultureInfo.InvariantCulture) + ": " + Ms(driver.EarlyEngineMs));
+                Console.WriteLine("marks_engine_ms: " + Ms(driver.PressingEngineMs));
                 Console.WriteLine("marks_idle_frame_ms: " + Ms(driver.IdleFrameMs));
                 Console.WriteLine("marks_frame_ms: " + Ms(ours));
                 Console.WriteLine("marks_bare_frame_ms: " + Ms(bare));
@@ -183,6 +185,9 @@ internal sealed class MarksBenchmark : IBenchmark
         private double _last;
         private double _phaseTotal;
         private double _pressStart;
+        private double _earlyEngine;
+        private double _pressingEngine;
+        private int _pressingEngineFrames;
         private int _pending;
         private bool _pendingReset;
 
@@ -206,6 +211,12 @@ internal sealed class MarksBenchmark : IBenchmark
         public double IdleFrameMs { get; private set; }
 
         public double EmptyFrameMs { get; private set; }
+
+        /// <summary>The engine's own share of a pressing frame around the thousandth mark (no drawing).</summary>
+        public double EarlyEngineMs { get; private set; }
+
+        /// <summary>The engine's own share of a pressing frame at the end (no drawing).</summary>
+        public double PressingEngineMs { get; private set; }
 
         public double PressingFrameMs { get; private set; }
 
@@ -271,15 +282,28 @@ internal sealed class MarksBenchmark : IBenchmark
                     }
 
                     Tap();
+                    var started = _clock.Elapsed.TotalMilliseconds;
                     LastFrame = Merge(engine.Frame(realDeltaSeconds / batch));
+                    if (early)
+                    {
+                        _earlyEngine += _clock.Elapsed.TotalMilliseconds - started;
+                        EarlyEngineMs = _earlyEngine / _phaseFrame;
+                    }
+
                     return LastFrame;
                 case 3:
                     Time(sinceLast, ms => IdleFrameMs = ms);
                     break;
                 case 4:
-                    Tap();
-                    Time(sinceLast, ms => PressingFrameMs = ms);
-                    break;
+                    {
+                        Tap();
+                        Time(sinceLast, ms => PressingFrameMs = ms);
+                        var began = _clock.Elapsed.TotalMilliseconds;
+                        LastFrame = Merge(engine.Frame(realDeltaSeconds));
+                        _pressingEngine += _clock.Elapsed.TotalMilliseconds - began;
+                        PressingEngineMs = _pressingEngine / ++_pressingEngineFrames;
+                        return LastFrame;
+                    }
                 default:
                     QuitRequested = true;
                     break;
