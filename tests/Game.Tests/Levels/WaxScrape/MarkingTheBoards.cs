@@ -65,6 +65,21 @@ public sealed class MarkingTheBoards : IDisposable
         Assert.Equal(2, SoundsOf("scratch"));
     }
 
+    [Fact]
+    public void AReloadInsideTheLockFreesItForTheNewBoard()
+    {
+        _toy.Host.TapAt(OnTheWood);
+        var before = Root;
+        _toy.Engine.Scenes.Reload();
+        _toy.Host.Step();
+        Assert.NotSame(before, Root);
+
+        _toy.Host.TapAt(OnTheWood);
+
+        Assert.Single(Scratches);
+        Assert.Equal(2, SoundsOf("scratch"));
+    }
+
     [Theory]
     [InlineData(1f, 0f)]
     [InlineData(2.5f, 3f)]
