@@ -142,7 +142,7 @@ public static class ScrapingCarScene
         prop.Add(new SpriteRenderer { Sprite = engine.Art.Sprite(picture), SortingOrder = -5 });
     }
 
-    /// <summary>Glints that flash one after another over the clean paint; inactive until the finale.</summary>
+    /// <summary>Glints that flash one after another over the clean paint, with a chime; inactive until the finale.</summary>
     private static SceneObject Sparkles(Engine engine, SceneObject root)
     {
         var effect = engine.Create("Particle1", root);
@@ -164,6 +164,8 @@ public static class ScrapingCarScene
         }
 
         effect.Add(new Animator { DefaultState = "Glint" }).AddState(clip);
+        effect.Add(new SoundSource { Clip = engine.Sounds.Get("chime"), Volume = 0.7f });
+        effect.Add<FinaleChime>();
         effect.SetActive(false);
         return effect;
     }

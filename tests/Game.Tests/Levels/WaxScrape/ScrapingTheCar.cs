@@ -62,6 +62,8 @@ public sealed class ScrapingTheCar : IDisposable
 
         Assert.True(_rig.Particle1.ActiveSelf && _rig.Particle2.ActiveSelf);
         Assert.True(_rig.Sound.Muted, "the finale mutes the scraping");
+        _rig.Host.DragTo(OnTheWall);
+        Assert.Single(_rig.Host.SoundsStarted, c => c == "chime");
         var root = _rig.Root;
         var first = _rig.Clumps[0];
 
@@ -99,6 +101,7 @@ public sealed class ScrapingTheCar : IDisposable
 
         _rig.Host.StepSeconds(4f);
         Assert.Equal(ScrappingCar.FinishNum - 1, ScrappingCar.TriggerNum);
+        Assert.DoesNotContain("chime", _rig.Host.SoundsStarted);
         Assert.False(_rig.Particle1.ActiveSelf || _rig.Particle2.ActiveSelf);
     }
 
