@@ -21,6 +21,11 @@ public sealed class SoundBank
         ["chime"] = SoundSynth.Chime,
         ["pop"] = SoundSynth.Pop,
         ["whoosh"] = SoundSynth.Whoosh,
+        ["birds"] = SoundSynth.Birds,
+        ["crickets"] = SoundSynth.Crickets,
+        ["switch"] = SoundSynth.Switch,
+        ["pen_in"] = SoundSynth.PenIn,
+        ["pen_out"] = SoundSynth.PenOut,
         ["scratch"] = SoundSynth.Scratch,
         ["crack"] = SoundSynth.Crack,
     };
