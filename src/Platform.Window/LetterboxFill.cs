@@ -19,8 +19,8 @@ internal sealed class LetterboxFill : IDisposable
     /// <summary>The copy is drawn anew every this many frames.</summary>
     public const int RefreshFrames = 3;
 
-    private static readonly Color ShadeOut = new(0, 0, 0, 22);
-    private static readonly Color ShadeIn = new(0, 0, 0, 0);
+    private static readonly Color ShadeOut = new(232, 231, 234, 255);
+    private static readonly Color ShadeIn = Color.White;
 
     private readonly Action<RenderFrame, float, Vector2> _drawCanvas;
     private RenderTexture2D _copy;
@@ -72,39 +72,24 @@ internal sealed class LetterboxFill : IDisposable
         }
 
         var (scale, offset) = Canvas.Letterbox(w, h);
-        var th = _copy.Texture.Height;
-        Bar(new Rectangle(0, 0, x0, h));
-        Bar(new Rectangle(x1, 0, w - x1, h));
-        Bar(new Rectangle(0, 0, w, y0));
-        Bar(new Rectangle(0, y1, w, h - y1));
+        Bar(new Rectangle(0, 0, x0, h), Side.Left);
+        Bar(new Rectangle(x1, 0, w - x1, h), Side.Right);
+        Bar(new Rectangle(0, 0, w, y0), Side.Top);
+        Bar(new Rectangle(0, y1, w, h - y1), Side.Bottom);
 
-        if (x0 > 0)
-        {
-            Raylib.DrawRectangleGradientH(0, 0, x0, h, ShadeOut, ShadeIn);
-            Raylib.DrawRectangleGradientH(x1, 0, w - x1, h, ShadeIn, ShadeOut);
-        }
-
-        if (y0 > 0)
-        {
-            Raylib.DrawRectangleGradientV(0, 0, w, y0, ShadeOut, ShadeIn);
-            Raylib.DrawRectangleGradientV(0, y1, w, h - y1, ShadeIn, ShadeOut);
-        }
-
-        void Bar(Rectangle dest)
+        void Bar(Rectangle dest, Side side)
         {
             if (dest.Width <= 0 || dest.Height <= 0)
             {
                 return;
             }
 
-            // The bar's place in canvas pixels, then in the copy's texels; outside the copy the clamped edge repeats.
-            var cx = (dest.X - offset.X) / scale / Shrink;
-            var cy = (dest.Y - offset.Y) / scale / Shrink;
-            var cw = dest.Width / scale / Shrink;
-            var ch = dest.Height / scale / Shrink;
-            // Render textures come out upside down.
-            var source = new Rectangle(cx, th - cy - ch, cw, -ch);
-            Raylib.DrawTexturePro(_copy.Texture, source, dest, Vector2.Zero, 0f, Color.White);
+            // The bar's place in the copy's texels (0 to 1); outside the copy its clamped edge repeats.
+            var u0 = (dest.X - offset.X) / scale / Canvas.Width;
+            var u1 = u0 + (dest.Width / scale / Canvas.Width);
+            var top = (dest.Y - offset.Y) / scale / Canvas.Height;
+            var bottom = top + (dest.Height / scale / Canvas.Height);
+            ShadedQuad(_copy.Texture, u0, 1f - top, u1, 1f - bottom, dest, side);
         }
     }
 
@@ -116,6 +101,43 @@ internal sealed class LetterboxFill : IDisposable
             Raylib.UnloadRenderTexture(_copy);
             _hasCopy = false;
         }
+    }
+
+    // One pass over the bar: the copy's texels times a shade that deepens towards the window's side
+    // (render textures come out upside down, so v runs from the bar's top at v0 down to v1).
+    private static void ShadedQuad(Texture2D texture, float u0, float v0, float u1, float v1, Rectangle dest, Side side)
+    {
+        var (tl, bl, br, tr) = side switch
+        {
+            Side.Left => (ShadeOut, ShadeOut, ShadeIn, ShadeIn),
+            Side.Right => (ShadeIn, ShadeIn, ShadeOut, ShadeOut),
+            Side.Top => (ShadeOut, ShadeIn, ShadeIn, ShadeOut),
+            _ => (ShadeIn, ShadeOut, ShadeOut, ShadeIn),
+        };
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Corner(tl, u0, v0, dest.X, dest.Y);
+        Corner(bl, u0, v1, dest.X, dest.Y + dest.Height);
+        Corner(br, u1, v1, dest.X + dest.Width, dest.Y + dest.Height);
+        Corner(tr, u1, v0, dest.X + dest.Width, dest.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Corner(Color c, float u, float v, float x, float y)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(x, y);
+        }
+    }
+
+    private enum Side
+    {
+        Left,
+        Right,
+        Top,
+        Bottom,
     }
 
     private static bool HasBars(int w, int h, out int x0, out int y0, out int x1, out int y1)
