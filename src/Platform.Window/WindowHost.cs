@@ -70,7 +70,9 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var fonts = FontSet.RasteriseAsync(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         // Hidden until it has its remembered size and place, so it does not jump about as it opens.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        // On a Retina screen the canvas is drawn at the screen's real pixels; elsewhere the window's size is in pixels already.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(OperatingSystem.IsMacOS() ? flags | ConfigFlags.HighDpiWindow : flags);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), "Calm Toybox");
         if (!Raylib.IsWindowReady())
         {
