@@ -21,13 +21,15 @@ public sealed class SoundBank
         ["chime"] = SoundSynth.Chime,
         ["pop"] = SoundSynth.Pop,
         ["whoosh"] = SoundSynth.Whoosh,
-        ["towel"] = SoundSynth.Towel,
-        ["smear"] = SoundSynth.Smear,
         ["birds"] = SoundSynth.Birds,
         ["crickets"] = SoundSynth.Crickets,
         ["switch"] = SoundSynth.Switch,
         ["pen_in"] = SoundSynth.PenIn,
         ["pen_out"] = SoundSynth.PenOut,
+        ["towel"] = SoundSynth.Towel,
+        ["smear"] = SoundSynth.Smear,
+        ["scratch"] = SoundSynth.Scratch,
+        ["crack"] = SoundSynth.Crack,
     };
 
     private static readonly Dictionary<string, SoundClip> s_made = [];
