@@ -28,7 +28,7 @@ public static class LiquidMazeScene
     public const float WallThickness = 0.1f, FrameThickness = 0.18f;
 
     /// <summary>Width of the grate's bars and of the gaps between them (too narrow for a ball, wide enough for water).</summary>
-    public const float GrateBar = 0.1f, GrateGap = 0.18f;
+    public const float GrateBar = 0.08f, GrateGap = 0.24f;
 
     /// <summary>Side of the container's touch area, world units.</summary>
     public const float TouchSide = 4.4f;
@@ -300,13 +300,14 @@ public static class LiquidMazeScene
         hint.Layer = DrawLayer.ScreenUi;
         hint.LocalPosition = new Vector3(0f, -60f, 0f);
         ShellStyle.Rect(engine, "Veil", hint, new Vector2(0f, 60f), new Vector2(Canvas.Width + 40f, Canvas.Height + 40f), Colour.FromHex("#3b2f4540"), 0f, 200);
-        ShellStyle.Card(engine, "Card", hint, Vector2.Zero, new Vector2(860f, 820f), 64f, 201);
-        ShellStyle.Text(engine, "Title", hint, "Tilt the maze", new Vector2(0f, 320f), 62f, ShellStyle.Ink, 203, bold: true, width: 780f);
-        ShellStyle.Rect(engine, "Mouse", hint, new Vector2(0f, 95f), new Vector2(340f, 300f), Colour.White, 0f, 203, LiquidMazeArt.HintMouse(engine));
-        ShellStyle.Text(engine, "Line1", hint, "Hold the right mouse button", new Vector2(0f, -110f), 42f, ShellStyle.Ink, 203, width: 780f);
-        ShellStyle.Text(engine, "Line2", hint, "and circle the mouse to turn it", new Vector2(0f, -162f), 42f, ShellStyle.Ink, 203, width: 780f);
-        ShellStyle.Text(engine, "Line3", hint, "(two fingers on a touch screen)", new Vector2(0f, -220f), 34f, ShellStyle.SoftInk, 203, width: 780f);
-        ShellStyle.Text(engine, "Line4", hint, "Hold the left button to pour water", new Vector2(0f, -300f), 40f, Colour.FromHex("#4f8fc4"), 203, bold: true, width: 780f);
+        ShellStyle.Card(engine, "Card", hint, Vector2.Zero, new Vector2(880f, 900f), 64f, 201);
+        ShellStyle.Text(engine, "Title", hint, "Tilt the maze", new Vector2(0f, 360f), 62f, ShellStyle.Ink, 203, bold: true, width: 800f);
+        ShellStyle.Rect(engine, "Mouse", hint, new Vector2(0f, 150f), new Vector2(340f, 300f), Colour.White, 0f, 203, LiquidMazeArt.HintMouse(engine));
+        ShellStyle.Text(engine, "Line1", hint, "Hold the right mouse button, move", new Vector2(0f, -50f), 42f, ShellStyle.Ink, 203, width: 820f);
+        ShellStyle.Text(engine, "Line2", hint, "to the side, then circle to turn it", new Vector2(0f, -102f), 42f, ShellStyle.Ink, 203, width: 820f);
+        ShellStyle.Text(engine, "Line3", hint, "(two fingers on a touch screen)", new Vector2(0f, -158f), 34f, ShellStyle.SoftInk, 203, width: 820f);
+        ShellStyle.Text(engine, "Line4", hint, "Hold the left button to pour water", new Vector2(0f, -250f), 42f, Colour.FromHex("#4f8fc4"), 203, bold: true, width: 820f);
+        ShellStyle.Text(engine, "Line5", hint, "Tipped too far? Click once to free it.", new Vector2(0f, -330f), 34f, ShellStyle.SoftInk, 203, width: 820f);
         return hint;
     }
 }
