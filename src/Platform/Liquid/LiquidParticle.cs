@@ -76,13 +76,13 @@ public sealed class LiquidParticle : Component
             case LiquidState.Gas:
                 {
                     var t = _lifetime > 0f ? Math.Clamp(age / _lifetime, 0f, 1f) : 0f;
-                    return (new Colour(0.9f, 0.93f, 0.97f, 0.78f), new Colour(1f, 1f, 1f, 0.9f), 0.19f + (0.12f * t), 1f - (t * t));
+                    return (new Colour(0.9f, 0.93f, 0.97f, 0.78f), new Colour(1f, 1f, 1f, 0.9f), 0.24f + (0.14f * t), 1f - (t * t));
                 }
 
             case LiquidState.Lava:
-                return (Colour.FromHex("#e8562a"), Colour.FromHex("#ffd166"), 0.165f, Math.Clamp(left / 0.25f, 0f, 1f));
+                return (Colour.FromHex("#e8562a"), Colour.FromHex("#ffd166"), 0.21f, Math.Clamp(left / 0.25f, 0f, 1f));
             default:
-                return (Colour.FromHex("#4fa3e0"), Colour.FromHex("#d4f0ff"), 0.15f, Math.Clamp(left / 0.2f, 0f, 1f));
+                return (Colour.FromHex("#4fa3e0"), Colour.FromHex("#d4f0ff"), 0.2f, Math.Clamp(left / 0.2f, 0f, 1f));
         }
     }
 
