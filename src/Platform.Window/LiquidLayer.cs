@@ -12,8 +12,8 @@ namespace CalmToybox.Platform.Window;
 /// </summary>
 internal sealed class LiquidLayer : IDisposable
 {
-    // Density pictures have a quarter of the canvas's pixels; the threshold smooths the scaled-up edge.
-    private const float Resolution = 0.5f;
+    // Density pictures have a sixteenth of the canvas's pixels: density is smooth, and the threshold of its scaled-up samples gives a clean edge.
+    private const float Resolution = 0.25f;
     private const int BlobSize = 128;
 
     private const string ThresholdShader = """

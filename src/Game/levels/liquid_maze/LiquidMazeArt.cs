@@ -120,12 +120,12 @@ public static class LiquidMazeArt
 
     /// <summary>The basin under the maze: a shallow trough falling to a drain in its middle, full canvas width.</summary>
     public static Sprite Basin(Engine engine) => engine.Art.FromSvg("liquid_maze/basin", """
-        <svg xmlns="http://www.w3.org/2000/svg" width="1140" height="240" viewBox="0 0 1140 240">
+        <svg xmlns="http://www.w3.org/2000/svg" width="1140" height="420" viewBox="0 0 1140 420">
           <defs><linearGradient id="t" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#cfdcef"/><stop offset="1" stop-color="#b3c4df"/></linearGradient></defs>
-          <path d="M0 40 L540 98 L600 98 L1140 40 L1140 240 L0 240 Z" fill="url(#t)"/>
+          <path d="M0 40 L540 98 L600 98 L1140 40 L1140 420 L0 420 Z" fill="url(#t)"/>
           <path d="M0 40 L540 98 L600 98 L1140 40" fill="none" stroke="#9fb3d3" stroke-width="10" stroke-linejoin="round"/>
           <ellipse cx="570" cy="104" rx="44" ry="16" fill="#6d7f9c"/>
-          <rect x="540" y="98" width="60" height="142" fill="#8797b2"/>
+          <rect x="540" y="98" width="60" height="322" fill="#8797b2"/>
           <path d="M544 100 h52 M548 106 h44" stroke="#dfe7f3" stroke-width="4"/>
         </svg>
         """);

@@ -42,6 +42,9 @@ public static class LiquidMazeScene
     /// <summary>Sorting orders: box, goal, ball, water, tap, win effect.</summary>
     public const int BoxSorting = 10, GoalSorting = 12, BallSorting = 14, WaterSorting = 20, TapSorting = 24, WinSorting = 40;
 
+    // White with no opacity: fading toward it keeps a picture's own colours (fading toward black-clear would grey them).
+    private static readonly Colour Gone = new(1f, 1f, 1f, 0f);
+
     /// <summary>Animator state of a box's win effect.</summary>
     public const string WinState = "Win";
 
@@ -203,11 +206,11 @@ public static class LiquidMazeScene
 
         var glow = engine.Create("Glow", win);
         glow.LocalPosition = new Vector3(goalAt, 0f);
-        glow.Add(new SpriteRenderer { Sprite = engine.Art.Sprite("hidden_pin/glow"), SortingOrder = WinSorting - 1, Colour = Colour.Clear });
+        glow.Add(new SpriteRenderer { Sprite = engine.Art.Sprite("hidden_pin/glow"), SortingOrder = WinSorting - 1, Colour = Gone });
 
         var colours = new[] { "#f2b93b", "#f4a3b6", "#7cc6a9", "#86b6e0", "#a893d8", "#f0a47e", "#f2b93b", "#e98aa6" };
         var clip = new AnimationClip(WinState, BallSuccess.WinSeconds)
-            .Colour("Glow", (0f, Colour.Clear), (0.25f, Colour.White), (1.4f, new Colour(1f, 1f, 1f, 0.6f)), (2.6f, Colour.White), (3f, Colour.Clear))
+            .Colour("Glow", (0f, Gone), (0.25f, Colour.White), (1.4f, new Colour(1f, 1f, 1f, 0.6f)), (2.6f, Colour.White), (3f, Gone))
             .Scale("Glow", (0f, new Vector3(0.3f, 0.3f, 1f)), (0.3f, new Vector3(1.2f, 1.2f, 1f)), (3f, new Vector3(1f, 1f, 1f)));
         for (var i = 0; i < colours.Length; i++)
         {
@@ -222,12 +225,12 @@ public static class LiquidMazeScene
             clip.Position(name, (0f, near), (0.5f, far), (3f, far + new Vector3(0f, -0.25f, 0f)))
                 .Scale(name, (0f, new Vector3(0.2f, 0.2f, 1f)), (0.35f, new Vector3(1.1f, 1.1f, 1f)), (2.2f, new Vector3(0.9f, 0.9f, 1f)), (3f, new Vector3(0.3f, 0.3f, 1f)))
                 .RotationZ(name, (0f, 0f), (3f, (i % 2 == 0 ? 1f : -1f) * 160f))
-                .Colour(name, (0f, Colour.White), (2.4f, Colour.White), (3f, Colour.Clear));
+                .Colour(name, (0f, Colour.White), (2.4f, Colour.White), (3f, Gone));
         }
 
         var cheer = engine.Create("Cheer", win);
         cheer.LocalPosition = new Vector3(0f, 0.25f, -0.05f);
-        cheer.Add(new UIImage { Size = new Vector2(2.5f, 0.62f), CornerRadius = 0.31f, Colour = Colour.FromHex("#fffcf7f0"), SortingOrder = WinSorting + 1 });
+        cheer.Add(new UIImage { Size = new Vector2(2.5f, 0.62f), CornerRadius = 0.31f, Colour = Colour.FromHex("#ffe08af2"), SortingOrder = WinSorting + 1 });
         var cheerText = engine.Create("CheerText", cheer);
         cheerText.Add(new UIText { Text = "Well done!", FontSize = 0.34f, Size = new Vector2(2.4f, 0.5f), Colour = ShellStyle.Ink, Bold = true, SortingOrder = WinSorting + 2 });
         clip.Scale("Cheer", (0f, new Vector3(0.2f, 0.2f, 1f)), (0.22f, new Vector3(1.12f, 1.12f, 1f)), (0.36f, Vector3.One), (3f, Vector3.One));
