@@ -37,7 +37,7 @@ public sealed class LiquidParticle : Component
     public static SceneObject MakeTemplate()
     {
         var template = SceneObject.CreateTemplate("LiquidParticle");
-        template.Add(new Body { Mass = 0.25f, LinearDrag = 0.1f, AngularDrag = 1f, FreezeRotation = true });
+        template.Add(new Body { Mass = 0.8f, LinearDrag = 0.1f, AngularDrag = 1f, FreezeRotation = true });
         template.Add(new CircleCollider { Radius = BodyRadius, Friction = 0.02f, Bounciness = 0.18f });
         template.Add(new LiquidParticle { SortingOrder = 20 });
         return template;
@@ -104,13 +104,13 @@ public sealed class LiquidParticle : Component
         switch (_state)
         {
             case LiquidState.Gas:
-                Tune(body, collider, gravity: -0.35f, drag: 2.2f, mass: 0.05f, friction: 0f, bounce: 0.05f);
+                Tune(body, collider, gravity: -0.35f, drag: 2.2f, mass: 0.3f, friction: 0f, bounce: 0.05f);
                 break;
             case LiquidState.Lava:
-                Tune(body, collider, gravity: 1.2f, drag: 3.5f, mass: 0.8f, friction: 0.6f, bounce: 0f);
+                Tune(body, collider, gravity: 1.2f, drag: 3.5f, mass: 1.6f, friction: 0.6f, bounce: 0f);
                 break;
             default:
-                Tune(body, collider, gravity: 1f, drag: 0.1f, mass: 0.25f, friction: 0.02f, bounce: 0.18f);
+                Tune(body, collider, gravity: 1f, drag: 0.1f, mass: 0.8f, friction: 0.02f, bounce: 0.18f);
                 break;
         }
     }

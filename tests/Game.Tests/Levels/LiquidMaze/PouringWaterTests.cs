@@ -123,6 +123,36 @@ public sealed class PouringWaterTests : IDisposable
     }
 
     [Fact]
+    public void WaterInTheMazeLeavesItOnlyThroughTheGrateWhileTheMazeSways()
+    {
+        var box = MazeRig.CurrentBox(_toy.Engine)!;
+        var half = MazeLayouts.InnerSize / 2f;
+        var inside = new HashSet<SceneObject>();
+        var entered = 0;
+        Hold();
+        for (var frame = 0; frame < 600; frame++)
+        {
+            MazeRig.Tilt(_toy.Host, 35f * MathF.Sin(frame * MathF.Tau / 200f));
+            _toy.Host.Step();
+            foreach (var p in Particles)
+            {
+                var at = MazeRig.InBox(box, p.Position);
+                var within = MathF.Abs(at.X) < half && MathF.Abs(at.Y) < half;
+                if (within && inside.Add(p))
+                {
+                    entered++;
+                }
+                else if (!within && inside.Remove(p))
+                {
+                    Assert.True(at.Y > half - 0.05f && MathF.Abs(at.X) < half, "frame " + frame + ": water got out through a wall at " + at);
+                }
+            }
+        }
+
+        Assert.True(entered > 50, "only " + entered + " particles got into the maze");
+    }
+
+    [Fact]
     public void StateNoneLeavesNoParticleToSee()
     {
         Pourer.particlesState = LiquidState.None;

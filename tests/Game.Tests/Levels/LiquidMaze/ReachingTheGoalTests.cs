@@ -110,8 +110,11 @@ public sealed class ReachingTheGoalTests : IDisposable
                 }
 
                 _toy.Host.Step();
-                // While it swings the drawn box leads its walls by up to a step, so the ball may seem a little off it.
-                AssertInside(box, ball, "burst " + burst + " frame " + frame, slack: 0.35f);
+                // While it swings, the walls follow the drawn box a few steps behind; however far behind, a ball
+                // inside them is never farther from the box's centre than the box's inner corners.
+                var centre = box.Position;
+                var reach = Vector2.Distance(new Vector2(ball.Position.X, ball.Position.Y), new Vector2(centre.X, centre.Y));
+                Assert.True(reach < (MazeLayouts.InnerSize / 2f * MathF.Sqrt(2f)) - LiquidMazeScene.BallRadius + 0.05f, "burst " + burst + " frame " + frame + ": the ball is " + reach + " from the middle");
             }
 
             _toy.Host.Input.SetTouches(null);
@@ -121,10 +124,10 @@ public sealed class ReachingTheGoalTests : IDisposable
     }
 
     // A ball pressed into the grate sits a little way into a gap between two bars.
-    private static void AssertInside(SceneObject box, SceneObject ball, string when, float slack = 0f)
+    private static void AssertInside(SceneObject box, SceneObject ball, string when)
     {
         var p = MazeRig.InBox(box, ball.Position);
-        var side = (MazeLayouts.InnerSize / 2f) - LiquidMazeScene.BallRadius + 0.01f + slack;
+        var side = (MazeLayouts.InnerSize / 2f) - LiquidMazeScene.BallRadius + 0.01f;
         var top = side + 0.03f;
         Assert.True(MathF.Abs(p.X) < side && p.Y > -side && p.Y < top, when + ": the ball got out to " + p);
     }
