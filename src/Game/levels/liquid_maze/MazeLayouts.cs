@@ -5,7 +5,7 @@ namespace CalmToybox.Game.Levels.LiquidMaze;
 /// <summary>
 /// The five maze boxes' layouts, easy to hard, drawn as text: '+' corners, "--" a wall under a cell, '|' a wall
 /// beside it, S the ball's start, G the goal. The maze only tilts about 50 degrees either way, so a ball never
-/// climbs: every path runs down or sideways, and no drop leads into a part of the maze the goal cannot be reached from.
+/// climbs: every path runs down or sideways, and no drop leads anywhere the goal cannot be reached from.
 /// </summary>
 public static class MazeLayouts
 {

@@ -61,6 +61,22 @@ public sealed class ReachingTheGoalTests : IDisposable
         Assert.False(Engine.FindByName("Hint")?.ActiveSelf ?? false);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void NoBoxHasACornerABallCanRollIntoButNotOutOf(int index)
+    {
+        // A ball only rolls down or sideways; from wherever it can get to, its goal must still be reachable.
+        var layout = MazeLayouts.Parse(MazeLayouts.Boxes[index]);
+        var reachable = layout.Reachable(layout.Start);
+        Assert.Contains(layout.Goal, reachable);
+        Assert.All(reachable, cell => Assert.Contains(layout.Goal, layout.Reachable(cell)));
+        Assert.Equal(index switch { 0 => 3, 1 => 4, 2 => 5, _ => 6 }, layout.Rows);
+    }
+
     [Fact]
     public void TheGoalChimesEvenWithTheSoundSettingOffWhileTheWaterStaysSilent()
     {
