@@ -268,8 +268,10 @@ public sealed class Body : Component
             return;
         }
 
-        _velocity = Velocity;
-        _angularVelocity = AngularVelocity;
+        // A sweep's velocity belongs to the step it was made for; kept, it would carry the body off when it comes back.
+        _velocity = Sweeping ? Vector2.Zero : Velocity;
+        _angularVelocity = Sweeping ? 0f : AngularVelocity;
+        Sweeping = false;
         var physics = Engine!.Physics;
         var native = Native;
         Native = null;

@@ -73,6 +73,23 @@ public sealed class SweepingBodyTests
     }
 
     [Fact]
+    public void A_cup_hidden_in_mid_turn_comes_back_still()
+    {
+        var (host, turner, cup, _) = Cup(sweep: true);
+        using var __ = host;
+        turner.Rotation = GameMath.AboutZ(60f);
+        host.Step(2);
+        cup.SetActive(false);
+        host.Step(5);
+        cup.SetActive(true);
+        host.Step(30);
+
+        // Its walls stay with its picture instead of spinning on at the speed of the interrupted turn.
+        Assert.Equal(0f, cup.Get<Body>()!.AngularVelocity, 3);
+        Assert.Equal(60f, GameMath.ZDegrees(cup.Rotation), 2);
+    }
+
+    [Fact]
     public void Without_sweeping_a_thrown_cup_jumps_past_its_ball()
     {
         // What sweeping is for: a wall that jumps a long way in one step leaves the ball outside.
