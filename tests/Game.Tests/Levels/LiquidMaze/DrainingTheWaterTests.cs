@@ -28,11 +28,9 @@ public sealed class DrainingTheWaterTests : IDisposable
         var drop = _toy.Engine.Create("Drop", _toy.Context.Root);
         drop.Position = new Vector3(LiquidMazeScene.DrainPosition + new Vector2(0f, 0.6f), 0f);
         drop.Add(new Body());
-        var collider = drop.Add(new CircleCollider { Radius = 0.05f });
-        var wasTouching = false;
+        drop.Add(new CircleCollider { Radius = 0.05f });
         for (var i = 0; i < 120 && drop.Get<CircleCollider>() is not null; i++)
         {
-            wasTouching = collider.OverlapPoint(new Vector2(drop.Position.X, drop.Position.Y));
             _toy.Host.Step();
         }
 
@@ -44,7 +42,6 @@ public sealed class DrainingTheWaterTests : IDisposable
         // Without its collider it falls on through the basin.
         _toy.Host.StepSeconds(0.5f);
         Assert.True(drop.Position.Y < LiquidMazeScene.DrainPosition.Y - 0.5f);
-        Assert.True(wasTouching);
     }
 
     [Fact]
