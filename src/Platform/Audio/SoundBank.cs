@@ -28,6 +28,8 @@ public sealed class SoundBank
         ["pen_out"] = SoundSynth.PenOut,
         ["towel"] = SoundSynth.Towel,
         ["smear"] = SoundSynth.Smear,
+        ["scratch"] = SoundSynth.Scratch,
+        ["crack"] = SoundSynth.Crack,
     };
 
     private static readonly Dictionary<string, SoundClip> s_made = [];
