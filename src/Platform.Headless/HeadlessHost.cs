@@ -76,6 +76,33 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Clip names of the sounds started so far.</summary>
     public IEnumerable<string> SoundsStarted => SoundEvents.Where(e => e.Kind == SoundEventKind.Started).Select(e => e.ClipName);
 
+    /// <summary>Every sound source in the running scene and the kept objects, on inactive objects too, with the path of its object.</summary>
+    public IEnumerable<(string Path, SoundSource Source)> SoundSources
+    {
+        get
+        {
+            var stack = new Stack<(string Path, SceneObject Object)>();
+            foreach (var root in Engine.Roots.Concat(Engine.KeptRoots).Reverse())
+            {
+                stack.Push((root.Name, root));
+            }
+
+            while (stack.TryPop(out var at))
+            {
+                foreach (var source in at.Object.GetAll<SoundSource>())
+                {
+                    yield return (at.Path, source);
+                }
+
+                for (var i = at.Object.Children.Count - 1; i >= 0; i--)
+                {
+                    var child = at.Object.Children[i];
+                    stack.Push((at.Path + "/" + child.Name, child));
+                }
+            }
+        }
+    }
+
     /// <summary>The last frame's draw commands.</summary>
     public RenderFrame? LastFrame => Engine.LastFrame;
 
