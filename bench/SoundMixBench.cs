@@ -89,12 +89,52 @@ internal sealed class SoundMixBench : IBenchmark
             WriteRenders(wavDir, clips);
         }
 
+        var shotNames = SoundBank.Table.Where(kv => !kv.Value.Looped).Select(kv => kv.Key).ToList();
         Console.WriteLine();
+        foreach (var (frames, what) in new[] { (0, "on the same sample"), (1, "on three frames running") })
+        {
+            var (worst, triple) = WorstOverlap(clips, shotNames, frames * mixer.SampleRate / 60);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"worst peak of three one-shots at volume 1 started {what}: {worst:F2} ({20 * Math.Log10(worst):F1} dBFS, {string.Join(" + ", triple)}) before the limiter"));
+        }
+
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"make and level all {clips.Count} clips: {makeMs:F0} ms (measuring alone: {measureMs:F1} ms)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mix, up to {SoundMixer.MaxVoices} voices, 8 started every 0.46 s: {mixUs:F0} us per second of sound"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one-shot uses: {shots.Count}, loudest {shots.MaxBy(u => u.Loudness)!.Where} ({shots.Max(u => u.Loudness):F1}), quietest {shots.MinBy(u => u.Loudness)!.Where} ({shots.Min(u => u.Loudness):F1})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sound_mix_spread_lu: {spread:F2}"));
         return 0;
+    }
+
+    // The highest sample of any three different one-shots summed, started `gap` samples apart (in every order).
+    internal static (double Peak, string[] Clips) WorstOverlap(Dictionary<string, SoundClip> clips, List<string> names, int gap)
+    {
+        var worst = (0.0, Array.Empty<string>());
+        for (var a = 0; a < names.Count; a++)
+        {
+            for (var b = a + 1; b < names.Count; b++)
+            {
+                for (var c = 0; c < names.Count; c++)
+                {
+                    if (c == a || c == b || (gap == 0 && c < b))
+                    {
+                        continue;
+                    }
+
+                    var (x, y, z) = (clips[names[a]].Samples, clips[names[b]].Samples, clips[names[c]].Samples);
+                    var n = Math.Max(x.Length, Math.Max(y.Length + gap, z.Length + (2 * gap)));
+                    float At(float[] v, int i) => i >= 0 && i < v.Length ? v[i] : 0f;
+                    for (var i = 0; i < n; i++)
+                    {
+                        var sum = Math.Abs(At(x, i) + At(y, i - gap) + At(z, i - (2 * gap)));
+                        if (sum > worst.Item1)
+                        {
+                            worst = (sum, [names[a], names[b], names[c]]);
+                        }
+                    }
+                }
+            }
+        }
+
+        return worst;
     }
 
     private static string Band(float hz) => hz >= 1000 ? (hz / 1000).ToString("0.#", CultureInfo.InvariantCulture) + "k" : hz.ToString("0", CultureInfo.InvariantCulture);

@@ -9,6 +9,6 @@ public static class SoundVolume
     /// <summary>A toy's own sounds, ambient beds included (their role already keeps them low).</summary>
     public const float Toy = 1f;
 
-    /// <summary>Menu and shell buttons: about 2.5 dB under a toy's taps.</summary>
-    public const float Shell = 0.75f;
+    /// <summary>Menu and shell buttons: about 1.5 dB under a toy's taps.</summary>
+    public const float Shell = 0.85f;
 }

@@ -18,7 +18,7 @@ public sealed class SoundMixer : IAudioBackend
     /// <summary>Level of the mix up to which the limiter leaves it untouched.</summary>
     public const float LimiterKnee = 0.9f;
 
-    /// <summary>Voices mixed at once; a new voice beyond this ramps out the oldest one-shot.</summary>
+    /// <summary>Voices playing at once; a new voice beyond this ramps out the oldest one-shot.</summary>
     public const int MaxVoices = 32;
 
     private readonly Lock _gate = new();
@@ -56,10 +56,16 @@ public sealed class SoundMixer : IAudioBackend
         volume = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
         lock (_gate)
         {
-            if (_mixing.Count >= MaxVoices)
+            if (_byId.Count >= MaxVoices)
             {
-                var oldest = _mixing.Find(v => !v.Loop && v.Target > 0f) ?? _mixing[0];
+                var oldest = _mixing.Find(v => !v.Released && !v.Loop) ?? _mixing.Find(v => !v.Released)!;
                 Release(oldest);
+            }
+
+            // Without a device pulling the mix nothing finishes its ramp; keep the fading ones bounded.
+            if (_mixing.Count >= 2 * MaxVoices)
+            {
+                _mixing.RemoveAll(v => v.Released);
             }
 
             var voice = new Voice(++_next, clip.Samples, clip.SampleRate / (double)SampleRate, loop, volume)
@@ -141,7 +147,7 @@ public sealed class SoundMixer : IAudioBackend
             return x;
         }
 
-        const float room = 1f - LimiterKnee;
+        const float room = 0.999f - LimiterKnee;
         return MathF.CopySign(LimiterKnee + (room * MathF.Tanh((a - LimiterKnee) / room)), x);
     }
 

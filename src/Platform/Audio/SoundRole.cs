@@ -28,11 +28,11 @@ public static class SoundLevels
     /// <summary>The loudness, in LUFS as <see cref="SoundLoudness"/> measures it, a clip of this role is levelled to.</summary>
     public static double Target(SoundRole role) => role switch
     {
-        SoundRole.Tap => -21,
-        SoundRole.Impact => -20,
-        SoundRole.Reward => -20,
-        SoundRole.Gesture => -23,
-        SoundRole.Ambient => -28,
+        SoundRole.Tap => -24.5,
+        SoundRole.Impact => -23,
+        SoundRole.Reward => -22.5,
+        SoundRole.Gesture => -25,
+        SoundRole.Ambient => -30.5,
         _ => -20,
     };
 }

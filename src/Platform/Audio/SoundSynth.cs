@@ -27,7 +27,7 @@ public static partial class SoundSynth
             var first = Hit(t, 0.0015f, 0.012f) * ((n * 0.7f) + (0.5f * MathF.Sin(Tau * 1800f * t)));
             var t2 = t - 0.075f;
             var second = t2 > 0f ? 0.45f * Hit(t2, 0.0015f, 0.010f) * ((n * 0.7f) + (0.5f * MathF.Sin(Tau * 2300f * t2))) : 0f;
-            s[i] = first + second;
+            s[i] = Saturate(first + second, 2.2f);
         }
 
         return Finish("click", s, Biquad.LowPass(6000f, 0.7f));
@@ -47,7 +47,7 @@ public static partial class SoundSynth
             phase += Tau * f / SampleRate;
             var body = MathF.Sin(phase) * Hit(t, 0.002f, 0.045f);
             var knock = band.Run(noise.Next()) * Hit(t, 0.001f, 0.008f);
-            s[i] = body + (0.8f * knock);
+            s[i] = Saturate(body + (0.8f * knock), 1.6f);
         }
 
         return Finish("tap", s, Biquad.LowPass(4500f, 0.7f));
@@ -322,7 +322,7 @@ public static partial class SoundSynth
             var t = i / (float)SampleRate;
             var f = 320f + (700f * Smooth(t / 0.05f));
             phase += Tau * f / SampleRate;
-            s[i] = MathF.Sin(phase) * Hit(t, 0.003f, 0.035f);
+            s[i] = Saturate(MathF.Sin(phase) * Hit(t, 0.003f, 0.035f), 1.4f);
         }
 
         return Finish("pop", s, Biquad.LowPass(3500f, 0.7f));
