@@ -44,6 +44,9 @@ public sealed class SoundBank
     /// <summary>Every clip name with its role, whether it loops, and the synthesiser call that makes it.</summary>
     internal static IReadOnlyDictionary<string, Entry> Table => s_table;
 
+    /// <summary>The role a clip name is levelled for; null for a name the bank does not hold.</summary>
+    public static SoundRole? RoleOf(string name) => s_table.TryGetValue(name, out var entry) ? entry.Role : null;
+
     /// <summary>The clip with this name, levelled and finished (shared for the process).</summary>
     public SoundClip Get(string name)
     {

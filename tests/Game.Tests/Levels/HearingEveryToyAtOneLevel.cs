@@ -1,0 +1,88 @@
+using CalmToybox.Game.Tests.Support;
+using CalmToybox.Platform.Audio;
+
+namespace CalmToybox.Game.Tests.Levels;
+
+/// <summary>
+/// Every sound source in the menu and in each of the eleven levels, as the player meets them: how loud
+/// each is as played (its clip's loudness and the source's volume), so no toy is much louder than the
+/// next and the menu sits a little under the toys.
+/// </summary>
+public sealed class HearingEveryToyAtOneLevel
+{
+    private const double OneShotSpread = 4;
+
+    private sealed record Use(string Where, bool InToy, bool Loops, SoundRole? Role, double Loudness);
+
+    private static readonly Lazy<List<Use>> s_uses = new(Walk);
+
+    private static List<Use> Walk()
+    {
+        var uses = new List<Use>();
+        for (var level = 0; level <= 11; level++)
+        {
+            using var game = new ShellGame(level: level == 0 ? null : level);
+            game.Host.Step(3);
+            foreach (var (path, source) in game.Host.SoundSources)
+            {
+                if (source.Clip is not { } clip)
+                {
+                    continue;
+                }
+
+                var inToy = level > 0 && (path.Contains("/Level" + level + "/", StringComparison.Ordinal) || path.StartsWith("ColorSelectObj", StringComparison.Ordinal));
+                var role = SoundBank.RoleOf(clip.Name);
+                var loudness = SoundLoudness.Of(clip, source.Loop) + (20 * Math.Log10(Math.Max(1e-6, source.Volume)));
+                uses.Add(new Use((level == 0 ? "menu " : "level " + level + " ") + path + " (" + clip.Name + ")", inToy, source.Loop, role, loudness));
+            }
+        }
+
+        return uses;
+    }
+
+    [Fact]
+    public void Every_source_plays_a_clip_of_the_bank()
+    {
+        Assert.NotEmpty(s_uses.Value);
+        Assert.All(s_uses.Value, u => Assert.True(u.Role is not null, u.Where + " plays a clip the bank does not level"));
+    }
+
+    [Fact]
+    public void The_one_shots_of_the_whole_game_lie_within_four_loudness_units_of_each_other()
+    {
+        var shots = s_uses.Value.Where(u => !u.Loops).ToList();
+        var loudest = shots.MaxBy(u => u.Loudness)!;
+        var quietest = shots.MinBy(u => u.Loudness)!;
+
+        Assert.True(
+            loudest.Loudness - quietest.Loudness <= OneShotSpread,
+            $"{loudest.Where} at {loudest.Loudness:F1} LUFS against {quietest.Where} at {quietest.Loudness:F1}");
+    }
+
+    [Fact]
+    public void The_menu_and_shell_buttons_sit_a_little_under_the_toys_taps()
+    {
+        var toyTaps = s_uses.Value.Where(u => u.InToy && !u.Loops && u.Role == SoundRole.Tap).ToList();
+        var shell = s_uses.Value.Where(u => !u.InToy).ToList();
+        Assert.NotEmpty(toyTaps);
+        Assert.NotEmpty(shell);
+
+        foreach (var button in shell)
+        {
+            var under = toyTaps.Min(u => u.Loudness) - button.Loudness;
+            Assert.True(under is >= 0.5 and <= 3, $"{button.Where} is {under:F1} LU under the toys' taps");
+        }
+    }
+
+    [Fact]
+    public void A_loop_sits_under_the_one_shots_around_it_and_a_bed_well_under()
+    {
+        var quietestShot = s_uses.Value.Where(u => u.InToy && !u.Loops).Min(u => u.Loudness);
+        foreach (var loop in s_uses.Value.Where(u => u.Loops))
+        {
+            var under = quietestShot - loop.Loudness;
+            var least = loop.Role == SoundRole.Ambient ? 4 : 0;
+            Assert.True(under >= least, $"{loop.Where} is only {under:F1} LU under the quietest one-shot");
+        }
+    }
+}
