@@ -27,7 +27,15 @@ internal sealed class SoundMixBench : IBenchmark
         }
 
         var sw = Stopwatch.StartNew();
-        var clips = SoundBank.Table.ToDictionary(kv => kv.Key, kv => SoundBank.Make(kv.Value));
+        var clips = new Dictionary<string, SoundClip>();
+        var makeEach = new Dictionary<string, double>();
+        foreach (var (name, entry) in SoundBank.Table)
+        {
+            var start = sw.Elapsed.TotalMilliseconds;
+            clips[name] = SoundBank.Make(entry);
+            makeEach[name] = sw.Elapsed.TotalMilliseconds - start;
+        }
+
         var makeMs = sw.Elapsed.TotalMilliseconds;
 
         sw.Restart();
@@ -97,7 +105,7 @@ internal sealed class SoundMixBench : IBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"worst peak of three one-shots at volume 1 started {what}: {worst:F2} ({20 * Math.Log10(worst):F1} dBFS, {string.Join(" + ", triple)}) before the limiter"));
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"make and level all {clips.Count} clips: {makeMs:F0} ms (measuring alone: {measureMs:F1} ms)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"make and level all {clips.Count} clips: {makeMs:F0} ms (slowest {makeEach.MaxBy(kv => kv.Value).Key} {makeEach.Values.Max():F0} ms; measuring alone: {measureMs:F1} ms)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mix, up to {SoundMixer.MaxVoices} voices, 8 started every 0.46 s: {mixUs:F0} us per second of sound"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one-shot uses: {shots.Count}, loudest {shots.MaxBy(u => u.Loudness)!.Where} ({shots.Max(u => u.Loudness):F1}), quietest {shots.MinBy(u => u.Loudness)!.Where} ({shots.Min(u => u.Loudness):F1})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sound_mix_spread_lu: {spread:F2}"));

@@ -49,11 +49,6 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <inheritdoc/>
     public bool IsPlaying(int voice) => _mixer.IsPlaying(voice);
 
-    /// <summary>Once a frame; the device pulls the mix by itself, so there is nothing to feed.</summary>
-    public void Update()
-    {
-    }
-
     /// <inheritdoc/>
     public void Dispose()
     {

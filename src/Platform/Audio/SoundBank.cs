@@ -15,8 +15,9 @@ namespace CalmToybox.Platform.Audio;
 /// on exact silence and, if it is still sounding in its last 50 ms, is faded over its last 150 ms (shape
 /// your own decay to ring out better than that); a loop is turned to start at its quietest zero crossing
 /// so it starts, stops and wraps without a click. The audio tests walk this table, so a new line is
-/// checked for loudness, ends and headroom with no test of its own. Choose the volume of a source that
-/// plays it by the game's use table in the level tests (Game.Shell.SoundVolume: 1 for a toy's own sounds, a little less for the shell).
+/// checked for loudness, ends and headroom with no test of its own. A source playing it takes the game's
+/// usual volume (SoundVolume in the game's shell: 1 for a toy's own sounds, a little less for buttons);
+/// the game's tests hold every source of every level to one loudness spread.
 /// </remarks>
 public sealed class SoundBank
 {
