@@ -43,7 +43,8 @@ public class SoundMixerTests
         mixer.Render(after);
 
         var joined = before[^1..].Concat(after).ToArray();
-        var allowed = (MaxStep(clip.Samples) * 0.9f) + (clip.Samples.Max(MathF.Abs) * 0.9f / s_ramp) + 1e-5f;
+        // No steeper than a 3 ms fall over the clip's own movement.
+        var allowed = (MaxStep(clip.Samples) * 0.9f) + (clip.Samples.Max(MathF.Abs) * 0.9f / (0.003f * Rate)) + 1e-5f;
         Assert.True(MaxStep(joined) <= allowed, $"a step of {MaxStep(joined)} where the ramp allows {allowed}");
         Assert.All(after[(s_ramp + 1)..], v => Assert.Equal(0f, v));
         Assert.Equal(0, mixer.Sounding);
@@ -70,7 +71,7 @@ public class SoundMixerTests
         mixer.SetMuted(voice, false);
         mixer.Render(mix.AsSpan(20_000));
 
-        Assert.True(MaxStep(mix) <= MaxStep(clip.Samples) + (0.8f / s_ramp) + 1e-5f);
+        Assert.True(MaxStep(mix) <= MaxStep(clip.Samples) + (0.8f / (0.003f * Rate)) + 1e-5f);
         Assert.All(mix[(10_000 + s_ramp + 1)..20_000], v => Assert.Equal(0f, v));
         Assert.True(mixer.IsPlaying(voice));
         // Back at full level it is where it would have been had it never been muted.
