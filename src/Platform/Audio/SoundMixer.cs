@@ -68,8 +68,10 @@ public sealed class SoundMixer : IAudioBackend
                 _mixing.RemoveAll(v => v.Released);
             }
 
-            var voice = new Voice(++_next, clip.Samples, clip.SampleRate / (double)SampleRate, loop, volume)
+            var voice = new Voice(++_next, clip.Samples, clip.SampleRate / (double)SampleRate, loop)
             {
+                Volume = volume,
+                Muted = muted,
                 Gain = muted ? 0f : volume,
                 Target = muted ? 0f : volume,
             };
@@ -98,7 +100,22 @@ public sealed class SoundMixer : IAudioBackend
         {
             if (_byId.TryGetValue(voice, out var v))
             {
+                v.Muted = muted;
                 v.Target = muted ? 0f : v.Volume;
+            }
+        }
+    }
+
+    /// <summary>Changes a voice's volume (0 to 1), gliding there over the ramp; a muted voice stays silent until unmuted.</summary>
+    public void SetVolume(int voice, float volume)
+    {
+        volume = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+        lock (_gate)
+        {
+            if (_byId.TryGetValue(voice, out var v))
+            {
+                v.Volume = volume;
+                v.Target = v.Muted ? 0f : volume;
             }
         }
     }
@@ -203,7 +220,8 @@ public sealed class SoundMixer : IAudioBackend
 
             if (v.Gain != v.Target)
             {
-                var step = _rampStep * MathF.Max(v.Volume, 1e-3f);
+                // A stop or mute falls from the voice's volume in one ramp's time; a volume change glides as fast.
+                var step = _rampStep * MathF.Max(MathF.Max(v.Volume, v.Gain), 1e-3f);
                 v.Gain = v.Gain < v.Target ? MathF.Min(v.Target, v.Gain + step) : MathF.Max(v.Target, v.Gain - step);
             }
 
@@ -247,13 +265,14 @@ public sealed class SoundMixer : IAudioBackend
         }
     }
 
-    private sealed class Voice(int id, float[] samples, double step, bool loop, float volume)
+    private sealed class Voice(int id, float[] samples, double step, bool loop)
     {
         public int Id { get; } = id;
         public float[] Samples { get; } = samples;
         public double Step { get; } = step;
         public bool Loop { get; } = loop;
-        public float Volume { get; } = volume;
+        public float Volume { get; set; }
+        public bool Muted { get; set; }
         public float Gain { get; set; }
         public float Target { get; set; }
         public bool Released { get; set; }

@@ -79,6 +79,28 @@ public class SoundMixerTests
     }
 
     [Fact]
+    public void A_volume_change_glides_and_a_muted_voice_takes_its_new_volume_only_when_unmuted()
+    {
+        var clip = new SoundClip("level", [.. Enumerable.Repeat(0.5f, Rate)]);
+        var mixer = new SoundMixer();
+        var voice = mixer.Play(clip, loop: true, volume: 1f, muted: false);
+        var mix = new float[4000];
+        mixer.Render(mix.AsSpan(0, 1000));
+        mixer.SetVolume(voice, 0.2f);
+        mixer.Render(mix.AsSpan(1000, 1000));
+        mixer.SetMuted(voice, true);
+        mixer.SetVolume(voice, 0.6f);
+        mixer.Render(mix.AsSpan(2000, 1000));
+        mixer.SetMuted(voice, false);
+        mixer.Render(mix.AsSpan(3000, 1000));
+
+        Assert.True(MaxStep(mix) <= 0.5f / (0.003f * Rate), $"a step of {MaxStep(mix)}");
+        Assert.Equal(0.1f, mix[1999], 4);
+        Assert.Equal(0f, mix[2999]);
+        Assert.Equal(0.3f, mix[3999], 4);
+    }
+
+    [Fact]
     public void A_loop_wraps_sample_exact_and_a_one_shot_ends_and_frees_its_voice()
     {
         var mixer = new SoundMixer();
