@@ -54,7 +54,7 @@ internal sealed class SoundMixBench : IBenchmark
             var bands = SoundLoudness.OctaveBands(s, clip.SampleRate);
             var top = bands.MaxBy(b => b.Share);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{name,-10} {entry.Role,-8} {(entry.Looped ? "loop" : "shot"),-6} {clip.Seconds,6:F2}  {SoundLoudness.Of(clip, entry.Looped),6:F1} LUFS {SoundLevels.Target(entry.Role),5:F0}  {SoundLoudness.PeakDb(s),5:F1} dB {Band(top.CentreHz),6} {SoundLoudness.BandShare(s, clip.SampleRate, 250, 22050) * 100,5:F0} % {SoundLoudness.BandShare(s, clip.SampleRate, 1000, 4000) * 100,5:F0} %  {-SoundLoudness.SmallSpeakerLoss(s, clip.SampleRate),6:F1} LU"));
+                $"{name,-10} {entry.Role,-8} {(entry.Looped ? "loop" : "shot"),-6} {clip.Seconds,6:F2}  {SoundLoudness.Of(clip, entry.Looped),6:F1} LUFS {SoundLevels.Target(entry.Role),5:F1}  {SoundLoudness.PeakDb(s),5:F1} dB {Band(top.CentreHz),6} {SoundLoudness.BandShare(s, clip.SampleRate, 250, 22050) * 100,5:F0} % {SoundLoudness.BandShare(s, clip.SampleRate, 1000, 4000) * 100,5:F0} %  {-SoundLoudness.SmallSpeakerLoss(s, clip.SampleRate),6:F1} LU"));
             if (wavDir is not null)
             {
                 File.WriteAllBytes(Path.Combine(wavDir, name + ".wav"), WavImage.Encode(s, clip.SampleRate));

@@ -32,7 +32,7 @@ public sealed class SoundBank
         ["recolour"] = new(SoundRole.Reward, SoundSynth.Recolour),
         ["brush"] = new(SoundRole.Gesture, SoundSynth.Brush, Loops: true),
         ["peel"] = new(SoundRole.Gesture, SoundSynth.Peel),
-        ["scrape"] = new(SoundRole.Gesture, SoundSynth.Scrape),
+        ["scrape"] = new(SoundRole.Gesture, SoundSynth.Scrape, Loops: true),
         ["whoosh"] = new(SoundRole.Gesture, SoundSynth.Whoosh),
         ["water"] = new(SoundRole.Ambient, SoundSynth.Water),
     };

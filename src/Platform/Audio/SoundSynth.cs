@@ -2,8 +2,8 @@ namespace CalmToybox.Platform.Audio;
 
 /// <summary>
 /// The game's sound effects, made in code at load: 44 100 Hz mono, soft attacks and decays that ring
-/// out to silence. Noise comes from fixed seeds, so every call gives the same samples. <see cref="Brush"/>
-/// and <see cref="Water"/> loop seamlessly (their seam is crossfaded). Each call builds a new clip at a
+/// out to silence. Noise comes from fixed seeds, so every call gives the same samples. <see cref="Brush"/>,
+/// <see cref="Scrape"/> and <see cref="Water"/> loop seamlessly (their seam is crossfaded). Each call builds a new clip at a
 /// peak of about 0.8; the game plays them through <see cref="SoundBank"/>, which levels them by loudness.
 /// </summary>
 public static partial class SoundSynth
@@ -236,23 +236,37 @@ public static partial class SoundSynth
         return Finish("peel", s, Biquad.LowPass(6000f, 0.7f));
     }
 
-    /// <summary>A scraper dragged across wax: a soft, grainy rasp (0.5 s).</summary>
+    /// <summary>
+    /// A scraper dragged across a surface: a soft, grainy rasp that swells and eases as the blade catches;
+    /// loops seamlessly, for as long as the scraping lasts (1.5 s).
+    /// </summary>
     public static SoundClip Scrape()
     {
-        var s = new float[Samples(0.5f)];
+        const float seconds = 1.5f;
+        var total = Samples(seconds);
+        var fade = Samples(0.12f);
+        var raw = new float[total + fade];
         var noise = new Noise(808);
         var band = Biquad.BandPass(1150f, 1.6f);
         var body = Biquad.BandPass(420f, 2.5f);
-        for (var i = 0; i < s.Length; i++)
+        var polish = Biquad.LowPass(5000f, 0.7f);
+        for (var i = 0; i < 2048; i++)
         {
-            var t = i / (float)SampleRate;
-            var rasp = 0.65f + (0.35f * MathF.Sin(Tau * 38f * t));
-            var env = Smooth(t / 0.04f) * Smooth((0.5f - t) / 0.16f);
             var n = noise.Next();
-            s[i] = ((band.Run(n) * rasp) + (0.6f * body.Run(n))) * env;
+            polish.Run(band.Run(n) + body.Run(n));
         }
 
-        return Finish("scrape", s, Biquad.LowPass(5000f, 0.7f));
+        for (var i = 0; i < raw.Length; i++)
+        {
+            var t = i % total / (float)SampleRate;
+            // Whole cycles per loop, so the grain and the catches come round exactly at the seam.
+            var rasp = 0.65f + (0.35f * MathF.Sin(Tau * 38f * t));
+            var catches = 0.75f + (0.25f * MathF.Sin((Tau * 3f * t / seconds) + (0.8f * MathF.Sin(Tau * 2f * t / seconds))));
+            var n = noise.Next();
+            raw[i] = polish.Run(((band.Run(n) * rasp) + (0.6f * body.Run(n))) * catches);
+        }
+
+        return Normalise("scrape", CloseLoop(raw, total, fade));
     }
 
     /// <summary>A small, clear bell for a solved toy; it rings out to silence (2.6 s).</summary>
