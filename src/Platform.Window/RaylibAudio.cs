@@ -54,6 +54,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         if (_open)
         {
+            // Let what is still sounding ramp out over the next buffers rather than stop dead.
+            _mixer.StopAll();
+            Thread.Sleep(40);
             Raylib.StopAudioStream(_stream);
             Raylib.UnloadAudioStream(_stream);
             _open = false;

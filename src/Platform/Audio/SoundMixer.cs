@@ -129,6 +129,18 @@ public sealed class SoundMixer : IAudioBackend
         }
     }
 
+    /// <summary>Ramps every voice out, as when the game closes.</summary>
+    public void StopAll()
+    {
+        lock (_gate)
+        {
+            foreach (var v in _mixing)
+            {
+                Release(v);
+            }
+        }
+    }
+
     /// <summary>Fills <paramref name="output"/> with the next samples of the mix; silence when nothing plays.</summary>
     public void Render(Span<float> output)
     {

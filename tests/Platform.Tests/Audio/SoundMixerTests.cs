@@ -119,6 +119,22 @@ public class SoundMixerTests
     }
 
     [Fact]
+    public void Stopping_everything_ramps_every_voice_out()
+    {
+        var mixer = new SoundMixer();
+        var voices = new[] { mixer.Play(Tone(200f, 1f), loop: true, volume: 1f, muted: false), mixer.Play(Tone(300f, 1f), loop: false, volume: 1f, muted: false) };
+        mixer.Render(new float[1000]);
+
+        mixer.StopAll();
+        var tail = new float[2000];
+        mixer.Render(tail);
+
+        Assert.All(voices, v => Assert.False(mixer.IsPlaying(v)));
+        Assert.True(MathF.Abs(tail[0]) > 0.1f);
+        Assert.All(tail[(s_ramp + 1)..], v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
     public void The_sum_never_reaches_full_scale_and_a_quiet_mix_passes_untouched()
     {
         var mixer = new SoundMixer();
