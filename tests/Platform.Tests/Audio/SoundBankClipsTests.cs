@@ -126,6 +126,10 @@ public class SoundBankClipsTests
         }
 
         Assert.True(worst < 0.4, $"{name}'s contour repeats (correlation {worst:F2})");
+
+        // A bed never drops out: every second of it carries sound.
+        var seconds = Enumerable.Range(0, contour.Length / 100).Select(k => contour.Skip(k * 100).Take(100).Average()).ToArray();
+        Assert.True(seconds.Min() > seconds.Average() * 0.2, $"{name} drops out somewhere");
     }
 
     [Fact]
