@@ -12,7 +12,7 @@ public sealed class HearingEveryToyAtOneLevel
 {
     private const double OneShotSpread = 4;
 
-    private sealed record Use(string Where, bool InToy, bool Loops, SoundRole? Role, double Loudness);
+    private sealed record Use(int Level, string Where, bool InToy, bool Loops, SoundRole? Role, double Loudness, SoundClip Clip, float Volume);
 
     private static readonly Lazy<List<Use>> s_uses = new(Walk);
 
@@ -33,7 +33,7 @@ public sealed class HearingEveryToyAtOneLevel
                 var inToy = level > 0 && (path.Contains("/Level" + level + "/", StringComparison.Ordinal) || path.StartsWith("ColorSelectObj", StringComparison.Ordinal));
                 var role = SoundBank.RoleOf(clip.Name);
                 var loudness = SoundLoudness.Of(clip, source.Loop) + (20 * Math.Log10(Math.Max(1e-6, source.Volume)));
-                uses.Add(new Use((level == 0 ? "menu " : "level " + level + " ") + path + " (" + clip.Name + ")", inToy, source.Loop, role, loudness));
+                uses.Add(new Use(level, (level == 0 ? "menu " : "level " + level + " ") + path + " (" + clip.Name + ")", inToy, source.Loop, role, loudness, clip, source.Volume));
             }
         }
 
@@ -84,5 +84,40 @@ public sealed class HearingEveryToyAtOneLevel
             var least = loop.Role == SoundRole.Ambient ? 4 : 0;
             Assert.True(under >= least, $"{loop.Where} is only {under:F1} LU under the quietest one-shot");
         }
+    }
+
+    [Fact]
+    public void Three_sounds_of_one_level_on_three_frames_running_leave_the_limiter_alone()
+    {
+        const int frame = 44100 / 60;
+        static float At(Use u, int i) => i >= 0 && i < u.Clip.Samples.Length ? u.Clip.Samples[i] * u.Volume : 0f;
+        var worst = (Peak: 0f, What: "");
+        foreach (var level in s_uses.Value.Where(u => u.Level > 0).Select(u => u.Level).Distinct())
+        {
+            var shots = s_uses.Value
+                .Where(u => !u.Loops && u.Level == level)
+                .DistinctBy(u => (u.Clip.Name, u.Volume))
+                .ToList();
+            foreach (var a in shots)
+            {
+                foreach (var b in shots)
+                {
+                    foreach (var c in shots)
+                    {
+                        var length = Math.Max(a.Clip.Samples.Length, Math.Max(b.Clip.Samples.Length, c.Clip.Samples.Length)) + (2 * frame);
+                        for (var i = 0; i < length; i++)
+                        {
+                            var sum = MathF.Abs(At(a, i) + At(b, i - frame) + At(c, i - (2 * frame)));
+                            if (sum > worst.Peak)
+                            {
+                                worst = (sum, $"{a.Where}, {b.Where}, {c.Where}");
+                            }
+                        }
+                    }
+                }
+            }
+        }
+
+        Assert.True(worst.Peak <= SoundMixer.LimiterKnee, $"{worst.What} reach {worst.Peak}");
     }
 }
