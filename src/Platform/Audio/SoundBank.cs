@@ -11,9 +11,9 @@ namespace CalmToybox.Platform.Audio;
 /// table below with the clip's name, its <see cref="SoundRole"/> and the maker (and <c>Loops: true</c>
 /// if a source plays it looped; an ambient bed always loops). The maker only shapes the sound: its peak
 /// does not matter. On first use the bank measures the clip with <see cref="SoundLoudness"/>, scales it
-/// to its role's loudness (<see cref="SoundLevels.Target"/>), and finishes it: a one-shot starts and ends
-/// on exact silence and, if it is still sounding in its last 50 ms, is faded over its last 150 ms (shape
-/// your own decay to ring out better than that); a loop is turned to start at its quietest zero crossing
+/// to its role's loudness (<see cref="SoundLevels.Target"/>), and finishes it: a one-shot has its few
+/// tallest peaks rounded under -6 dBFS, starts and ends on exact silence and, if it is still sounding in
+/// its last 50 ms, is faded over its last 150 ms (shape your own decay to ring out better than that); a loop is turned to start at its quietest zero crossing
 /// so it starts, stops and wraps without a click. The audio tests walk this table, so a new line is
 /// checked for loudness, ends and headroom with no test of its own. A source playing it takes the game's
 /// usual volume (SoundVolume in the game's shell: 1 for a toy's own sounds, a little less for buttons);
@@ -78,8 +78,9 @@ public sealed class SoundBank
     {
         var raw = entry.Make();
         var s = (float[])raw.Samples.Clone();
-        // Finishing can take a little off the level and levelling can lift a quiet tail, so each runs twice.
-        for (var pass = 0; pass < 2; pass++)
+        // Finishing can take a little off the level and levelling can lift a quiet tail or a peak, so
+        // each runs more than once.
+        for (var pass = 0; pass < 3; pass++)
         {
             Level(s, raw.SampleRate, entry);
             if (entry.Looped)
@@ -88,6 +89,7 @@ public sealed class SoundBank
             }
             else
             {
+                SoundFinish.TamePeaks(s);
                 SoundFinish.EndInSilence(s, raw.SampleRate);
             }
         }

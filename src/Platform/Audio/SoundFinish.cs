@@ -9,6 +9,10 @@ internal static class SoundFinish
     /// <summary>How long the end of a one-shot must be quiet, in seconds.</summary>
     public const float QuietEndSeconds = 0.05f;
 
+    /// <summary>Highest peak a levelled one-shot keeps (about -6 dBFS): sounds on top of each other stay clear of the limiter.</summary>
+    public const float PeakBudget = 0.5f;
+
+    private const float PeakKnee = 0.35f;
     private const float GuardFadeSeconds = 0.15f;
     private const float EdgeSeconds = 0.002f;
     private const float DipSeconds = 0.002f;
@@ -44,6 +48,24 @@ internal static class SoundFinish
             var g = k / (float)edge;
             s[k] *= g;
             s[s.Length - 1 - k] *= g;
+        }
+    }
+
+    /// <summary>
+    /// Rounds a one-shot's few tallest peaks so none passes <see cref="PeakBudget"/>: anything under
+    /// the knee is untouched, above it the level bends smoothly towards the budget. On a click or a
+    /// crack this touches a handful of samples and is not heard; it saves the headroom they would take.
+    /// </summary>
+    public static void TamePeaks(float[] s)
+    {
+        const float room = PeakBudget - PeakKnee;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var a = MathF.Abs(s[i]);
+            if (a > PeakKnee)
+            {
+                s[i] = MathF.CopySign(PeakKnee + (room * MathF.Tanh((a - PeakKnee) / room)), s[i]);
+            }
         }
     }
 

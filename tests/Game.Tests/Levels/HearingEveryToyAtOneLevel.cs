@@ -87,31 +87,35 @@ public sealed class HearingEveryToyAtOneLevel
     }
 
     [Fact]
-    public void Three_sounds_of_one_level_on_three_frames_running_leave_the_limiter_alone()
+    public void Two_sounds_of_one_level_a_frame_apart_over_its_loops_at_their_loudest_leave_the_limiter_alone()
     {
         const int frame = 44100 / 60;
         static float At(Use u, int i) => i >= 0 && i < u.Clip.Samples.Length ? u.Clip.Samples[i] * u.Volume : 0f;
         var worst = (Peak: 0f, What: "");
         foreach (var level in s_uses.Value.Where(u => u.Level > 0).Select(u => u.Level).Distinct())
         {
-            var shots = s_uses.Value
-                .Where(u => !u.Loops && u.Level == level)
-                .DistinctBy(u => (u.Clip.Name, u.Volume))
-                .ToList();
-            foreach (var a in shots)
+            var here = s_uses.Value.Where(u => u.Level == level).ToList();
+            var beds = here.Where(u => u.Loops).Sum(u => u.Clip.Samples.Max(MathF.Abs) * u.Volume);
+            // A source restarting its clip stops it first, so only different sources overlap; sources
+            // alike in clip and volume sound alike, so two of each kind count.
+            var shots = here.Where(u => !u.Loops).GroupBy(u => (u.Clip.Name, u.Volume)).SelectMany(g => g.Take(2)).ToList();
+            for (var i = 0; i < shots.Count; i++)
             {
-                foreach (var b in shots)
+                for (var j = 0; j < shots.Count; j++)
                 {
-                    foreach (var c in shots)
+                    if (i == j)
                     {
-                        var length = Math.Max(a.Clip.Samples.Length, Math.Max(b.Clip.Samples.Length, c.Clip.Samples.Length)) + (2 * frame);
-                        for (var i = 0; i < length; i++)
+                        continue;
+                    }
+
+                    var (a, b) = (shots[i], shots[j]);
+                    var length = Math.Max(a.Clip.Samples.Length, b.Clip.Samples.Length) + frame;
+                    for (var t = 0; t < length; t++)
+                    {
+                        var sum = MathF.Abs(At(a, t) + At(b, t - frame)) + beds;
+                        if (sum > worst.Peak)
                         {
-                            var sum = MathF.Abs(At(a, i) + At(b, i - frame) + At(c, i - (2 * frame)));
-                            if (sum > worst.Peak)
-                            {
-                                worst = (sum, $"{a.Where}, {b.Where}, {c.Where}");
-                            }
+                            worst = (sum, $"{a.Where} and {b.Where} over {beds:F2} of loops");
                         }
                     }
                 }

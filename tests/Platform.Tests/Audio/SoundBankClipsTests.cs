@@ -33,7 +33,7 @@ public class SoundBankClipsTests
         Assert.DoesNotContain(clip.Samples, float.IsNaN);
         var loudness = SoundLoudness.Of(clip, entry.Looped);
         Assert.InRange(loudness, SoundLevels.Target(entry.Role) - 1.5, SoundLevels.Target(entry.Role) + 1.5);
-        Assert.InRange(clip.Samples.Max(MathF.Abs), 0.01f, SoundLevels.Ceiling + 1e-4f);
+        Assert.InRange(clip.Samples.Max(MathF.Abs), 0.01f, entry.Looped ? SoundLevels.Ceiling : SoundFinish.PeakBudget);
     }
 
     [Theory]
@@ -171,6 +171,11 @@ public class SoundBankClipsTests
             new(name, [.. Enumerable.Range(0, (int)(seconds * 44100)).Select(i => 0.95f * MathF.Sin((MathF.Tau * hz * i / 44100f) + 1f))]);
 
         var shot = SoundBank.Make(new SoundBank.Entry(SoundRole.Reward, () => Cut("bell", 0.8f, 700f)));
+        // And a click that is nearly all peak: a tone dying in a few milliseconds.
+        var click = SoundBank.Make(new SoundBank.Entry(SoundRole.Tap, () =>
+            new SoundClip("tick", [.. Enumerable.Range(0, 4410).Select(i => MathF.Sin(MathF.Tau * 3000f * i / 44100f) * MathF.Exp(-i / 176f))])));
+        Assert.InRange(SoundLoudness.OneShot(click.Samples, 44100), SoundLevels.Target(SoundRole.Tap) - 1.5, SoundLevels.Target(SoundRole.Tap) + 1.5);
+        Assert.True(click.Samples.Max(MathF.Abs) <= SoundFinish.PeakBudget);
         var bed = SoundBank.Make(new SoundBank.Entry(SoundRole.Ambient, () => Cut("hum", 2f, 50f)));
 
         Assert.InRange(SoundLoudness.OneShot(shot.Samples, 44100), SoundLevels.Target(SoundRole.Reward) - 1.5, SoundLevels.Target(SoundRole.Reward) + 1.5);
