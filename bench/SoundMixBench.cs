@@ -162,7 +162,7 @@ internal sealed class SoundMixBench : IBenchmark
             host.Step(3);
             foreach (var (path, source) in host.SoundSources)
             {
-                if (source.Clip is not { } clip)
+                if (source.Clip is not { } clip || source.Volume <= 0f)
                 {
                     continue;
                 }

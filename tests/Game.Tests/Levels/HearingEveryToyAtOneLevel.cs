@@ -25,7 +25,8 @@ public sealed class HearingEveryToyAtOneLevel
             game.Host.Step(3);
             foreach (var (path, source) in game.Host.SoundSources)
             {
-                if (source.Clip is not { } clip)
+                // A source without a clip or at no volume (some are faded up later) is not heard as built.
+                if (source.Clip is not { } clip || source.Volume <= 0f)
                 {
                     continue;
                 }
@@ -77,12 +78,13 @@ public sealed class HearingEveryToyAtOneLevel
     [Fact]
     public void A_loop_sits_under_the_one_shots_around_it_and_a_bed_well_under()
     {
-        var quietestShot = s_uses.Value.Where(u => u.InToy && !u.Loops).Min(u => u.Loudness);
+        var toyShots = s_uses.Value.Where(u => u.InToy && !u.Loops).ToList();
         foreach (var loop in s_uses.Value.Where(u => u.Loops))
         {
-            var under = quietestShot - loop.Loudness;
+            var around = toyShots.Where(u => u.Level == loop.Level).DefaultIfEmpty().Min(u => u?.Loudness) ?? toyShots.Min(u => u.Loudness);
+            var under = around - loop.Loudness;
             var least = loop.Role == SoundRole.Ambient ? 4 : 0;
-            Assert.True(under >= least, $"{loop.Where} is only {under:F1} LU under the quietest one-shot");
+            Assert.True(under >= least, $"{loop.Where} is only {under:F1} LU under the quietest one-shot around it");
         }
     }
 
