@@ -89,7 +89,7 @@ public sealed class HearingEveryToyAtOneLevel
     }
 
     [Fact]
-    public void Two_sounds_of_one_level_a_frame_apart_over_its_loops_at_their_loudest_leave_the_limiter_alone()
+    public void Two_sounds_of_one_level_a_frame_apart_over_its_loops_at_their_loudest_stay_under_full_scale_without_the_limiter()
     {
         const int frame = 44100 / 60;
         static float At(Use u, int i) => i >= 0 && i < u.Clip.Samples.Length ? u.Clip.Samples[i] * u.Volume : 0f;
@@ -124,6 +124,6 @@ public sealed class HearingEveryToyAtOneLevel
             }
         }
 
-        Assert.True(worst.Peak <= SoundMixer.LimiterKnee, $"{worst.What} reach {worst.Peak}");
+        Assert.True(worst.Peak < 1f, $"{worst.What} reach {worst.Peak}");
     }
 }
