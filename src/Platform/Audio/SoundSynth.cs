@@ -120,16 +120,48 @@ public static partial class SoundSynth
         return Finish("thud", s, Biquad.LowPass(6000f, 0.7f));
     }
 
-    /// <summary>A paint brush stroking a wall, two strokes a loop; loops seamlessly (1.5 s).</summary>
+    /// <summary>
+    /// A paint brush stroking a wall: eight strokes a loop, each of its own length, weight and swell, as a
+    /// hand paints; loops seamlessly (6 s).
+    /// </summary>
     public static SoundClip Brush()
     {
-        const float seconds = 1.5f;
+        const float seconds = 6f;
+        const int count = 8;
+        var rng = new Noise(506);
+        var lengths = new float[count];
+        var weights = new float[count];
+        var crests = new float[count];
+        for (var k = 0; k < count; k++)
+        {
+            lengths[k] = 0.55f + (0.4f * rng.Unit());
+            weights[k] = 0.75f + (0.25f * rng.Unit());
+            crests[k] = 0.35f + (0.25f * rng.Unit());
+        }
+
+        var scale = seconds / lengths.Sum();
+        var starts = new float[count + 1];
+        for (var k = 0; k < count; k++)
+        {
+            starts[k + 1] = starts[k] + (lengths[k] * scale);
+        }
+
+        var total = Samples(seconds);
         var s = Loop(seconds, 0.12f, (n, i) =>
         {
-            var t = i / (float)SampleRate;
-            // Two strokes per loop; the swell repeats exactly, so only the noise needs the crossfade.
-            var stroke = 0.5f - (0.5f * MathF.Cos(Tau * 2f * t / seconds));
-            return n * (0.15f + (0.85f * stroke * stroke));
+            // Strokes laid end to end over exactly one turn, so the swell comes round at the seam.
+            var t = i % total / (float)SampleRate;
+            var k = 0;
+            while (k < count - 1 && starts[k + 1] <= t)
+            {
+                k++;
+            }
+
+            var u = (t - starts[k]) / (starts[k + 1] - starts[k]);
+            var c = crests[k];
+            var w = u < c ? 0.5f * u / c : 0.5f + (0.5f * (u - c) / (1f - c));
+            var swell = MathF.Sin(MathF.PI * w);
+            return n * (0.15f + (0.85f * weights[k] * swell * swell));
         }, 505, Biquad.BandPass(1900f, 0.6f), Biquad.LowPass(4200f, 0.7f));
         return Normalise("brush", s);
     }
