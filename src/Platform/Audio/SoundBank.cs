@@ -8,16 +8,21 @@ namespace CalmToybox.Platform.Audio;
 /// </summary>
 /// <remarks>
 /// To add a clip: write its maker in a SoundSynth partial file of its family, then add one line to the
-/// table below with the clip's name, its <see cref="SoundRole"/> and the maker (and <c>Loops: true</c>
-/// if a source plays it looped; an ambient bed always loops). The maker only shapes the sound: its peak
+/// table below with the clip's name, its <see cref="SoundRole"/> and the maker, plus <c>Loops: true</c>
+/// if a source plays it looped (an ambient bed always loops). The maker only shapes the sound; its peak
 /// does not matter. On first use the bank measures the clip with <see cref="SoundLoudness"/>, scales it
-/// to its role's loudness (<see cref="SoundLevels.Target"/>), and finishes it: a one-shot has its few
-/// tallest peaks rounded under -6 dBFS, starts and ends on exact silence and, if it is still sounding in
-/// its last 50 ms, is faded over its last 150 ms (shape your own decay to ring out better than that); a loop is turned to start at its quietest zero crossing
-/// so it starts, stops and wraps without a click. The audio tests walk this table, so a new line is
-/// checked for loudness, ends and headroom with no test of its own. A source playing it takes the game's
-/// usual volume (SoundVolume in the game's shell: 1 for a toy's own sounds, a little less for buttons);
-/// the game's tests hold every source of every level to one loudness spread.
+/// to its role's loudness (<see cref="SoundLevels.Target"/>) and finishes it:
+/// <list type="bullet">
+/// <item>a one-shot has its few tallest peaks rounded under -6 dBFS and starts and ends on exact silence;
+/// if it still sounds in its last 50 ms it is faded over its last 150 ms (shape your own decay to ring
+/// out better than that);</item>
+/// <item>a loop is turned to start at its quietest zero crossing, so it starts, stops and wraps without
+/// a click.</item>
+/// </list>
+/// The audio tests walk this table, so a new line is checked for loudness, ends and headroom without a
+/// test of its own. A source playing the clip takes the game's usual volume (SoundVolume in the game's
+/// shell: 1 for a toy's own sounds, a little less for buttons); the game's tests hold every source of
+/// every level to one loudness spread.
 /// </remarks>
 public sealed class SoundBank
 {
