@@ -21,6 +21,21 @@ public class SoundLoudnessTests
     }
 
     [Theory]
+    [InlineData(22050)]
+    [InlineData(48000)]
+    [InlineData(96000)]
+    public void The_ear_curve_is_the_same_at_any_sample_rate(int rate)
+    {
+        double At(float hz, int r) =>
+            SoundLoudness.Loop([.. Enumerable.Range(0, 2 * r).Select(i => MathF.Sin(MathF.Tau * hz * i / r))], r);
+
+        foreach (var hz in new[] { 60f, 997f, 3000f, 8000f })
+        {
+            Assert.Equal(At(hz, Rate), At(hz, rate), tolerance: 0.1);
+        }
+    }
+
+    [Theory]
     [InlineData(4000f, 2.5, 4.5)]
     [InlineData(100f, -2.5, -1.0)]
     [InlineData(20f, -20, -8)]
