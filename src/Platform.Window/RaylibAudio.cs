@@ -47,6 +47,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void SetMuted(int voice, bool muted) => _mixer.SetMuted(voice, muted);
 
     /// <inheritdoc/>
+    public void SetVolume(int voice, float volume) => _mixer.SetVolume(voice, volume);
+
+    /// <inheritdoc/>
     public bool IsPlaying(int voice) => _mixer.IsPlaying(voice);
 
     /// <inheritdoc/>

@@ -40,6 +40,11 @@ public sealed class SoundBank
         ["scrape"] = new(SoundRole.Gesture, SoundSynth.Scrape, Loops: true),
         ["whoosh"] = new(SoundRole.Gesture, SoundSynth.Whoosh),
         ["water"] = new(SoundRole.Ambient, SoundSynth.Water),
+        ["birds"] = new(SoundRole.Ambient, SoundSynth.Birds),
+        ["crickets"] = new(SoundRole.Ambient, SoundSynth.Crickets),
+        ["switch"] = new(SoundRole.Tap, SoundSynth.Switch),
+        ["pen_in"] = new(SoundRole.Tap, SoundSynth.PenIn),
+        ["pen_out"] = new(SoundRole.Tap, SoundSynth.PenOut),
     };
 
     private static readonly Dictionary<string, SoundClip> s_made = [];

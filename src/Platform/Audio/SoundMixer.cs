@@ -106,7 +106,8 @@ public sealed class SoundMixer : IAudioBackend
         }
     }
 
-    /// <summary>Changes a voice's volume (0 to 1), gliding there over the ramp; a muted voice stays silent until unmuted.</summary>
+    /// <inheritdoc/>
+    /// <remarks>The gain glides to the new volume over the ramp.</remarks>
     public void SetVolume(int voice, float volume)
     {
         volume = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);

@@ -129,9 +129,11 @@ public class SoundBankClipsTests
 
         Assert.True(worst < 0.4, $"{name}'s contour repeats (correlation {worst:F2})");
 
-        // A bed never drops out: every second of it carries sound.
+        // A bed never drops out, and its seconds differ from one another: every one carries sound, not the same.
         var seconds = Enumerable.Range(0, contour.Length / 100).Select(k => contour.Skip(k * 100).Take(100).Average()).ToArray();
-        Assert.True(seconds.Min() > seconds.Average() * 0.2, $"{name} drops out somewhere");
+        var average = seconds.Average();
+        Assert.True(seconds.Min() > average * 0.2, $"{name} drops out somewhere");
+        Assert.True(Math.Sqrt(seconds.Average(v => (v - average) * (v - average))) / average > 0.05, $"{name} sounds the same every second");
     }
 
     [Fact]
