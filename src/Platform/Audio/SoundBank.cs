@@ -45,6 +45,10 @@ public sealed class SoundBank
         ["switch"] = new(SoundRole.Tap, SoundSynth.Switch),
         ["pen_in"] = new(SoundRole.Tap, SoundSynth.PenIn),
         ["pen_out"] = new(SoundRole.Tap, SoundSynth.PenOut),
+        ["towel"] = new(SoundRole.Gesture, SoundSynth.Towel, Loops: true),
+        ["smear"] = new(SoundRole.Tap, SoundSynth.Smear),
+        ["scratch"] = new(SoundRole.Tap, SoundSynth.Scratch),
+        ["crack"] = new(SoundRole.Impact, SoundSynth.Crack),
     };
 
     private static readonly Dictionary<string, SoundClip> s_made = [];
