@@ -24,6 +24,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<int, (WeakReference<Drawing.Image> Image, Texture2D Texture)> _textures = [];
     private readonly Dictionary<int, RenderTexture2D> _layers = [];
     private readonly List<int> _dead = [];
+    private readonly HashSet<int> _paintedLayers = [];
+    private readonly Occlusion _occlusion = new();
     private int _framesSinceSweep;
 
     internal RaylibRenderer(FontSet fonts)
@@ -48,12 +50,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(BarColour);
-        var x0 = (int)MathF.Floor(offset.X);
-        var y0 = (int)MathF.Floor(offset.Y);
-        var x1 = (int)MathF.Ceiling(offset.X + (Canvas.Width * scale));
-        var y1 = (int)MathF.Ceiling(offset.Y + (Canvas.Height * scale));
-        Raylib.BeginScissorMode(x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0));
-        DrawCanvas(frame, scale, offset + (frame.Nudge * scale));
+        var shown = Canvas.WindowRect(w, h);
+        Raylib.BeginScissorMode(shown.X, shown.Y, shown.Width, shown.Height);
+        DrawCanvas(frame, scale, offset + (frame.Nudge * scale), frame.Nudge);
         Raylib.EndScissorMode();
         Raylib.EndDrawing();
 
@@ -72,7 +71,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            DrawCanvas(frame, 1f, Vector2.Zero);
+            DrawCanvas(frame, 1f, Vector2.Zero, Vector2.Zero);
             Raylib.EndTextureMode();
             var image = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref image);
@@ -101,20 +100,34 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         _textures.Clear();
         _layers.Clear();
+        _paintedLayers.Clear();
         Raylib.UnloadTexture(_disc);
         _fonts.Dispose();
     }
 
-    private void DrawCanvas(RenderFrame frame, float zoom, Vector2 offset)
+    private void DrawCanvas(RenderFrame frame, float zoom, Vector2 offset, Vector2 nudge)
     {
         Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0f, zoom));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
 
-        // Wider than the canvas so a nudge never shows the bars through the edge.
-        var background = frame.Background with { A = 1f };
-        FillRect(new Vector2(Canvas.Width / 2f, Canvas.Height / 2f), Canvas.Width + 128f, Canvas.Height + 128f, 0f, 0f, Premultiplied(background));
-        foreach (var command in frame.Commands)
+        // What the scissor lets through, in canvas pixels: the canvas, moved against the nudge.
+        var commands = frame.Commands;
+        _occlusion.Decide(commands, new System.Drawing.RectangleF(-nudge.X, -nudge.Y, Canvas.Width, Canvas.Height));
+        if (_occlusion.BackgroundShows)
         {
+            // Wider than the canvas so a nudge never shows the bars through the edge.
+            var background = frame.Background with { A = 1f };
+            FillRect(new Vector2(Canvas.Width / 2f, Canvas.Height / 2f), Canvas.Width + 128f, Canvas.Height + 128f, 0f, 0f, Premultiplied(background));
+        }
+
+        for (var i = 0; i < commands.Count; i++)
+        {
+            if (!_occlusion.IsVisible(i))
+            {
+                continue;
+            }
+
+            var command = commands[i];
             switch (command.Kind)
             {
                 case DrawKind.BakedLayer:
@@ -185,7 +198,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private void DrawLayer(in DrawCommand c)
     {
-        if (!_layers.TryGetValue(c.LayerId, out var layer))
+        // A layer nothing has been drawn into yet (a wall not painted) costs a full-canvas blend for nothing.
+        if (!_paintedLayers.Contains(c.LayerId) || !_layers.TryGetValue(c.LayerId, out var layer))
         {
             return;
         }
@@ -199,6 +213,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         foreach (var id in frame.EndedLayers)
         {
+            _paintedLayers.Remove(id);
             if (_layers.Remove(id, out var ended))
             {
                 Raylib.UnloadRenderTexture(ended);
@@ -230,10 +245,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             if (fresh || c.LayerReset)
             {
                 Raylib.ClearBackground(new Color(0, 0, 0, 0));
+                _paintedLayers.Remove(c.LayerId);
             }
 
-            if (items is not null)
+            if (items is { Count: > 0 })
             {
+                _paintedLayers.Add(c.LayerId);
                 Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
                 foreach (var item in items)
                 {

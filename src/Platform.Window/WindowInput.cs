@@ -11,6 +11,7 @@ namespace CalmToybox.Platform.Window;
 /// </summary>
 public sealed class WindowInput : IInputSource
 {
+    private readonly InputSnapshot _snapshot = new();
     private readonly HashSet<KeyboardKey> _tapped = [];
     private Vector2? _mirrorAnchor;
 
@@ -39,16 +40,16 @@ public sealed class WindowInput : IInputSource
         var left = Raylib.IsMouseButtonDown(MouseButton.Left);
         var escape = Back(KeyboardKey.Escape);
         var back = Back(KeyboardKey.Back);
-        var snapshot = new InputSnapshot
-        {
-            PointerDown = left,
-            PointerPressedEdge = Raylib.IsMouseButtonPressed(MouseButton.Left),
-            PointerReleasedEdge = Raylib.IsMouseButtonReleased(MouseButton.Left),
-            PointerCanvas = cursor,
-            BackDown = escape.Held || back.Held,
-            BackReleasedEdge = escape.Released || back.Released,
-            WheelDelta = Raylib.GetMouseWheelMove(),
-        };
+        // One snapshot, filled again each poll: the engine reads it at once and keeps nothing of it.
+        var snapshot = _snapshot;
+        snapshot.PointerDown = left;
+        snapshot.PointerPressedEdge = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        snapshot.PointerReleasedEdge = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        snapshot.PointerCanvas = cursor;
+        snapshot.BackDown = escape.Held || back.Held;
+        snapshot.BackReleasedEdge = escape.Released || back.Released;
+        snapshot.WheelDelta = Raylib.GetMouseWheelMove();
+        snapshot.Touches.Clear();
 
         if (Raylib.IsMouseButtonDown(MouseButton.Right))
         {

@@ -162,8 +162,8 @@ public sealed class SceneObject
     /// <summary>The product of the local scales up the hierarchy (ignores the skew of rotated non-uniform parents).</summary>
     public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
 
-    /// <summary>All components in the order they were added.</summary>
-    public IReadOnlyList<Component> Components => _components;
+    /// <summary>All components in the order they were added; a foreach over it makes no garbage.</summary>
+    public ComponentList Components => new(_components);
 
     /// <summary>A new template: an object of no scene, for spawning copies of.</summary>
     public static SceneObject CreateTemplate(string name) => new(name, null);

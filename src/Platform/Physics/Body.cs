@@ -264,8 +264,27 @@ public sealed class Body : Component
         physics.World.Remove(native);
     }
 
+    /// <summary>Half the width of the body's thinnest part, and how far its farthest point lies from its origin (world units); for the swept pass.</summary>
+    internal (float Thinnest, float Reach) Extent
+    {
+        get
+        {
+            if (_extentFixtures != Native?.FixtureList.Count)
+            {
+                _extent = MeasureExtent();
+                _extentFixtures = Native?.FixtureList.Count;
+            }
+
+            return _extent;
+        }
+    }
+
+    private (float Thinnest, float Reach) _extent;
+    private int? _extentFixtures;
+
     internal void ApplyMass()
     {
+        _extentFixtures = null;
         if (Native is null || _kind != BodyKind.Dynamic || Native.FixtureList.Count == 0)
         {
             return;
@@ -274,7 +293,44 @@ public sealed class Body : Component
         Native.Mass = _mass;
     }
 
-    private protected override void ResetCopy() => Native = null;
+    private protected override void ResetCopy()
+    {
+        Native = null;
+        _extentFixtures = null;
+    }
+
+    private (float Thinnest, float Reach) MeasureExtent()
+    {
+        var thinnest = float.MaxValue;
+        var reach = 0f;
+        foreach (var fixture in Native!.FixtureList)
+        {
+            switch (fixture.Shape)
+            {
+                case nkast.Aether.Physics2D.Collision.Shapes.CircleShape circle:
+                    thinnest = MathF.Min(thinnest, circle.Radius);
+                    reach = MathF.Max(reach, circle.Position.Length() + circle.Radius);
+                    break;
+                case nkast.Aether.Physics2D.Collision.Shapes.PolygonShape polygon:
+                    var centre = polygon.MassData.Centroid;
+                    for (var i = 0; i < polygon.Vertices.Count; i++)
+                    {
+                        var v = polygon.Vertices[i];
+                        var n = polygon.Normals[i];
+                        thinnest = MathF.Min(thinnest, ((v.X - centre.X) * n.X) + ((v.Y - centre.Y) * n.Y) + polygon.Radius);
+                        reach = MathF.Max(reach, v.Length() + polygon.Radius);
+                    }
+
+                    break;
+                default:
+                    // Edges and chains have no inside: always swept.
+                    thinnest = 0f;
+                    break;
+            }
+        }
+
+        return (thinnest == float.MaxValue ? 0f : thinnest, reach);
+    }
 
     private protected override void OnEnabledChanged()
     {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using CalmToybox.Platform.Core;
+using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using Vector3 = System.Numerics.Vector3;
 using Quaternion = System.Numerics.Quaternion;
@@ -19,6 +21,7 @@ namespace CalmToybox.Platform.Physics;
 public sealed class PhysicsWorld
 {
     private readonly Engine _engine;
+    private static readonly Lock s_sweepSwitch = new();
     private readonly List<Body> _bodies = [];
     private readonly List<Collider> _colliders = [];
     private readonly Dictionary<long, (Collider A, Collider B)> _contacts = [];
@@ -39,7 +42,7 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        World = new World(new AVec(0f, 0f));
+        World = NewWorld();
         _overlapCallback = OnOverlapCandidate;
         _pointCallback = OnPointCandidate;
     }
@@ -124,7 +127,7 @@ public sealed class PhysicsWorld
 
         _contacts.Clear();
         _contactOrder.Clear();
-        World = new World(new AVec(0f, 0f));
+        World = NewWorld();
     }
 
     internal void Step(float dt)
@@ -141,9 +144,56 @@ public sealed class PhysicsWorld
             }
         }
 
-        World.Step(dt);
+        var sweep = AnyFastMover(dt);
+        // The library's switch for the swept pass is one for the whole process: worlds stepping on other threads
+        // (tests run side by side) take turns so each step sees its own choice.
+        lock (s_sweepSwitch)
+        {
+            Settings.ContinuousPhysics = sweep;
+            World.Step(dt);
+        }
         SyncOut();
         FindTriggerContacts();
+    }
+
+    // Triggers are found by the engine's own pass after each step, so the library keeps no contacts of its own for
+    // them: it would test every such pair each step through its general overlap test, which makes garbage.
+    private static World NewWorld()
+    {
+        var world = new World(new AVec(0f, 0f));
+        world.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
+        return world;
+    }
+
+    // The library's swept (time of impact) pass exists so that fast bodies cannot pass through others between
+    // steps; it builds its shape proxies on the heap for every touching pair, even slow drifting ones. A body
+    // whose every point moves less than half its thinnest part in a step still overlaps whatever it reached and
+    // is pushed back the way it came, so a step in which all awake bodies are that slow goes without the pass.
+    private bool AnyFastMover(float dt)
+    {
+        foreach (var body in _bodies)
+        {
+            var native = body.Native!;
+            if (body.Kind != BodyKind.Dynamic || !native.Awake || !native.Enabled || native.FixtureList.Count == 0)
+            {
+                continue;
+            }
+
+            if (native.IsBullet)
+            {
+                return true;
+            }
+
+            var (thinnest, reach) = body.Extent;
+            var v = native.LinearVelocity;
+            var travel = (MathF.Sqrt((v.X * v.X) + (v.Y * v.Y)) + (MathF.Abs(native.AngularVelocity) * reach)) * dt;
+            if (travel > thinnest * 0.9f)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static long Key(Collider a, Collider b) =>
@@ -320,7 +370,7 @@ public sealed class PhysicsWorld
         other.Body.GetTransform(out var xfB);
         for (var child = 0; child < other.Shape.ChildCount; child++)
         {
-            if (Collision.TestOverlap(self.Shape, _queryChild, other.Shape, child, ref xfA, ref xfB))
+            if (Overlaps(self.Shape, _queryChild, other.Shape, child, ref xfA, ref xfB))
             {
                 _found[key] = (_queryOwner!, otherCollider);
                 _foundOrder.Add(key);
@@ -329,6 +379,32 @@ public sealed class PhysicsWorld
         }
 
         return true;
+    }
+
+    // The library's general test builds its shape proxies on the heap each call; every collider here is a circle
+    // or a convex polygon, whose contact tests work on the stack. Both count the polygons' thin skin, as it does.
+    private bool Overlaps(Shape a, int childA, Shape b, int childB, ref Transform xfA, ref Transform xfB)
+    {
+        var manifold = default(Manifold);
+        switch (a, b)
+        {
+            case (CircleShape ca, CircleShape cb):
+                Collision.CollideCircles(ref manifold, ca, ref xfA, cb, ref xfB);
+                break;
+            case (PolygonShape pa, CircleShape cb):
+                Collision.CollidePolygonAndCircle(ref manifold, pa, ref xfA, cb, ref xfB);
+                break;
+            case (CircleShape ca, PolygonShape pb):
+                Collision.CollidePolygonAndCircle(ref manifold, pb, ref xfB, ca, ref xfA);
+                break;
+            case (PolygonShape pa, PolygonShape pb):
+                Collision.CollidePolygons(ref manifold, pa, ref xfA, pb, ref xfB);
+                break;
+            default:
+                return Collision.TestOverlap(a, childA, b, childB, ref xfA, ref xfB);
+        }
+
+        return manifold.PointCount > 0;
     }
 
     private bool OnPointCandidate(Fixture fixture)
