@@ -21,7 +21,8 @@ namespace CalmToybox.Bench;
 /// process's CPU time over the stretch (all threads, from /proc) and its peak resident memory are
 /// printed per scene; then the warm first frame of the menu and each level, the managed bytes kept per
 /// baked paint dot, and last "window_cpu_ratio: X" (the largest game scene's CPU over the bare window's).
-/// Arguments: [--seconds S] [--settle S] [--size WxH] [--rounds N] [--game PATH/CalmToybox.dll] [--dots N].
+/// Arguments: [--seconds S] [--settle S] [--size WxH] [--rounds N] [--game PATH/CalmToybox.dll] [--dots N];
+/// "--dots-only" measures the dots alone (no display needed).
 /// </summary>
 internal sealed class WindowCostBench : IBenchmark
 {
@@ -35,6 +36,12 @@ internal sealed class WindowCostBench : IBenchmark
         if (bare >= 0)
         {
             return BareWindow(args[bare + 1], Option(args, "--for", 30.0));
+        }
+
+        if (args.Contains("--dots-only"))
+        {
+            Console.WriteLine("dot_bytes: " + DotBytes((int)Option(args, "--dots", 100_000.0), Path.GetTempPath()).ToString("0", CultureInfo.InvariantCulture));
+            return 0;
         }
 
         var seconds = Option(args, "--seconds", 10.0);
