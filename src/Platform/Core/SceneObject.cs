@@ -21,8 +21,8 @@ public enum DrawLayer : byte
 public sealed class SceneObject
 {
     // What nothing else needs is not kept: no list until a first child, no list for a single component.
-    private static readonly List<SceneObject> s_noChildren = [];
-    private List<SceneObject>? _children;
+    private static readonly ChildList s_noChildren = [];
+    private ChildList? _children;
     private object? _components;
     private bool _activeSelf = true;
     private Vector3 _localPosition;
@@ -38,7 +38,7 @@ public sealed class SceneObject
     internal int SceneOrder { get; set; }
 
     /// <summary>How many children have left this object so far (a baked layer starts over when it changes).</summary>
-    internal int ChildRemovals { get; private set; }
+    internal int ChildRemovals => _children?.Removals ?? 0;
 
     /// <summary>The object's name; the code may look for it.</summary>
     public string Name { get; set; }
@@ -381,8 +381,9 @@ public sealed class SceneObject
     {
         if (Parent is not null)
         {
-            Parent._children?.Remove(this);
-            Parent.ChildRemovals++;
+            var siblings = Parent._children!;
+            siblings.Remove(this);
+            siblings.Removals++;
             Parent = null;
         }
         else
@@ -406,4 +407,10 @@ public sealed class SceneObject
     internal void RemoveComponentRaw(Component component) => ComponentList.Remove(ref _components, component);
 
     internal void SetActiveRaw(bool active) => _activeSelf = active;
+
+    // The children with the count of those that left, kept together so an object without children carries neither.
+    private sealed class ChildList : List<SceneObject>
+    {
+        public int Removals;
+    }
 }
