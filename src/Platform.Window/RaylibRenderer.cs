@@ -16,6 +16,7 @@ namespace CalmToybox.Platform.Window;
 public sealed class RaylibRenderer : IRenderBackend, IDisposable
 {
     private const int DiscSize = 256;
+    private const int StillFramesBeforeKeeping = 2;
     private const float DiscHalf = DiscSize / 2f;
     private static readonly Color BarColour = new(28, 30, 36, 255);
 
@@ -26,6 +27,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<int> _dead = [];
     private readonly HashSet<int> _paintedLayers = [];
     private readonly Occlusion _occlusion = new();
+    private readonly StillFrame _stillFrame = new();
+    private RenderTexture2D _still;
+    private bool _hasStill;
+    private bool _stillValid;
+    private (int W, int H) _windowSize;
     private int _framesSinceSweep;
 
     internal RaylibRenderer(FontSet fonts)
@@ -46,14 +52,44 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         UpdateLayers(frame);
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
-        var (scale, offset) = Canvas.Letterbox(w, h);
+        if ((w, h) != _windowSize)
+        {
+            _windowSize = (w, h);
+            _stillFrame.Forget();
+            DropStill();
+        }
+
+        if (!_stillFrame.Unchanged(frame))
+        {
+            _stillValid = false;
+        }
+
+        // A calm screen shows the same picture frame after frame: it is drawn once more into a picture of the
+        // window's size, which is then shown as one quad until something changes.
+        if (!_stillValid && _stillFrame.StillFor >= StillFramesBeforeKeeping)
+        {
+            if (!_hasStill)
+            {
+                _still = Raylib.LoadRenderTexture(w, h);
+                _hasStill = true;
+            }
+
+            Raylib.BeginTextureMode(_still);
+            DrawWindow(frame, w, h);
+            Raylib.EndTextureMode();
+            _stillValid = true;
+        }
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColour);
-        var shown = Canvas.WindowRect(w, h);
-        Raylib.BeginScissorMode(shown.X, shown.Y, shown.Width, shown.Height);
-        DrawCanvas(frame, scale, offset + (frame.Nudge * scale), frame.Nudge);
-        Raylib.EndScissorMode();
+        if (_stillValid)
+        {
+            Raylib.DrawTextureRec(_still.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+        }
+        else
+        {
+            DrawWindow(frame, w, h);
+        }
+
         Raylib.EndDrawing();
 
         if (++_framesSinceSweep >= 600)
@@ -85,9 +121,32 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
+    // The bars, and the canvas letterboxed between them, straight into whatever is being drawn to.
+    private void DrawWindow(RenderFrame frame, int w, int h)
+    {
+        var (scale, offset) = Canvas.Letterbox(w, h);
+        Raylib.ClearBackground(BarColour);
+        var shown = Canvas.WindowRect(w, h);
+        Raylib.BeginScissorMode(shown.X, shown.Y, shown.Width, shown.Height);
+        DrawCanvas(frame, scale, offset + (frame.Nudge * scale), frame.Nudge);
+        Raylib.EndScissorMode();
+    }
+
+    private void DropStill()
+    {
+        if (_hasStill)
+        {
+            Raylib.UnloadRenderTexture(_still);
+            _hasStill = false;
+        }
+
+        _stillValid = false;
+    }
+
     /// <inheritdoc/>
     public void Dispose()
     {
+        DropStill();
         foreach (var (_, texture) in _textures.Values)
         {
             Raylib.UnloadTexture(texture);
