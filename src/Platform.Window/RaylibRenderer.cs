@@ -70,7 +70,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             if (!_hasStill)
             {
-                _still = Raylib.LoadRenderTexture(w, h);
+                _still = ColourTarget.Load(w, h);
                 _hasStill = true;
             }
 
@@ -102,7 +102,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Draws <paramref name="frame"/> at full canvas size (no nudge) and writes it as a PNG.</summary>
     public bool SaveCanvas(RenderFrame frame, string path)
     {
-        var target = Raylib.LoadRenderTexture(Canvas.Width, Canvas.Height);
+        var target = ColourTarget.Load(Canvas.Width, Canvas.Height);
         try
         {
             Raylib.BeginTextureMode(target);
@@ -289,7 +289,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             var fresh = !_layers.TryGetValue(c.LayerId, out var layer);
             if (fresh)
             {
-                layer = Raylib.LoadRenderTexture(Canvas.Width, Canvas.Height);
+                layer = ColourTarget.Load(Canvas.Width, Canvas.Height);
                 Raylib.SetTextureFilter(layer.Texture, TextureFilter.Bilinear);
                 _layers[c.LayerId] = layer;
             }
@@ -378,7 +378,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             return cached.Texture;
         }
 
-        var texture = Upload(image.Width, image.Height, Premultiply(image.Rgba));
+        var texture = Upload(MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba));
         _textures[image.Id] = (new WeakReference<Drawing.Image>(image), texture);
         return texture;
     }
@@ -406,7 +406,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     internal static Texture2D Upload(int width, int height, byte[] premultipliedRgba) =>
         Upload(MipChain.Build(width, height, premultipliedRgba));
 
-    /// <summary>A mip chain made by <see cref="MipChain.Build"/> to a smoothly filtered texture.</summary>
+    /// <summary>A mip chain made by <see cref="MipChain"/> to a smoothly filtered texture.</summary>
     internal static unsafe Texture2D Upload(MipChain chain)
     {
         Texture2D texture;
@@ -432,16 +432,21 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     internal static byte[] Premultiply(byte[] rgba)
     {
         var result = new byte[rgba.Length];
+        Premultiply(rgba, result);
+        return result;
+    }
+
+    /// <summary>Straight-alpha RGBA bytes to premultiplied ones at the start of <paramref name="into"/>.</summary>
+    internal static void Premultiply(byte[] rgba, byte[] into)
+    {
         for (var i = 0; i < rgba.Length; i += 4)
         {
             var a = rgba[i + 3];
-            result[i] = (byte)(((rgba[i] * a) + 127) / 255);
-            result[i + 1] = (byte)(((rgba[i + 1] * a) + 127) / 255);
-            result[i + 2] = (byte)(((rgba[i + 2] * a) + 127) / 255);
-            result[i + 3] = a;
+            into[i] = (byte)(((rgba[i] * a) + 127) / 255);
+            into[i + 1] = (byte)(((rgba[i + 1] * a) + 127) / 255);
+            into[i + 2] = (byte)(((rgba[i + 2] * a) + 127) / 255);
+            into[i + 3] = a;
         }
-
-        return result;
     }
 
     /// <summary>A colour as premultiplied 8-bit channels, the form every draw here blends in.</summary>
