@@ -30,7 +30,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly StillFrame _stillFrame = new();
     private RenderTexture2D _still;
     private bool _hasStill;
-    private bool _stillValid;
+    private int _stillCommands = -1;
     private (int W, int H) _windowSize;
     private int _framesSinceSweep;
 
@@ -59,14 +59,18 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             DropStill();
         }
 
-        if (!_stillFrame.Unchanged(frame))
+        _stillFrame.Unchanged(frame);
+        var commands = frame.Commands.Count;
+
+        // What stays the same frame after frame (a calm screen whole, or the backdrop under moving pieces) is
+        // drawn once more into a picture of the window's size, shown as one quad, and only the rest drawn on it.
+        if (_stillCommands > _stillFrame.SamePrefix)
         {
-            _stillValid = false;
+            _stillCommands = -1;
         }
 
-        // A calm screen shows the same picture frame after frame: it is drawn once more into a picture of the
-        // window's size, which is then shown as one quad until something changes.
-        if (!_stillValid && _stillFrame.StillFor >= StillFramesBeforeKeeping)
+        var steady = _stillFrame.StillFor >= StillFramesBeforeKeeping ? commands : _stillFrame.SteadyPrefix;
+        if (steady > Math.Max(0, _stillCommands) && (steady == commands || WorthKeeping(frame.Commands, steady)))
         {
             if (!_hasStill)
             {
@@ -75,19 +79,23 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             }
 
             Raylib.BeginTextureMode(_still);
-            DrawWindow(frame, w, h);
+            DrawWindow(frame, w, h, 0, steady, still: true);
             Raylib.EndTextureMode();
-            _stillValid = true;
+            _stillCommands = steady;
         }
 
         Raylib.BeginDrawing();
-        if (_stillValid)
+        if (_stillCommands > 0)
         {
             Raylib.DrawTextureRec(_still.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+            if (_stillCommands < commands)
+            {
+                DrawWindow(frame, w, h, _stillCommands, commands, still: false);
+            }
         }
         else
         {
-            DrawWindow(frame, w, h);
+            DrawWindow(frame, w, h, 0, commands, still: false);
         }
 
         Raylib.EndDrawing();
@@ -121,15 +129,33 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    // The bars, and the canvas letterboxed between them, straight into whatever is being drawn to.
-    private void DrawWindow(RenderFrame frame, int w, int h)
+    // The bars and the canvas letterboxed between them, or (from > 0) only commands from..to over a kept picture
+    // of the rest, into whatever is being drawn to. A kept picture holds what the first commands show by themselves.
+    private void DrawWindow(RenderFrame frame, int w, int h, int from, int to, bool still)
     {
         var (scale, offset) = Canvas.Letterbox(w, h);
-        Raylib.ClearBackground(BarColour);
+        if (from == 0)
+        {
+            Raylib.ClearBackground(BarColour);
+        }
+
         var shown = Canvas.WindowRect(w, h);
         Raylib.BeginScissorMode(shown.X, shown.Y, shown.Width, shown.Height);
-        DrawCanvas(frame, scale, offset + (frame.Nudge * scale), frame.Nudge);
+        DrawCanvas(frame, scale, offset + (frame.Nudge * scale), frame.Nudge, from, still ? to : frame.Commands.Count, to);
         Raylib.EndScissorMode();
+    }
+
+    // Showing a kept picture costs a window-sized quad: worth it when the part kept paints at least about that much.
+    private static bool WorthKeeping(List<DrawCommand> commands, int count)
+    {
+        var area = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            var c = commands[i];
+            area += c.Kind == DrawKind.BakedLayer ? Canvas.Width * Canvas.Height : MathF.Abs(c.Size.X * c.Size.Y);
+        }
+
+        return area >= 0.8f * Canvas.Width * Canvas.Height;
     }
 
     private void DropStill()
@@ -140,7 +166,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             _hasStill = false;
         }
 
-        _stillValid = false;
+        _stillCommands = -1;
     }
 
     /// <inheritdoc/>
@@ -164,22 +190,27 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _fonts.Dispose();
     }
 
-    private void DrawCanvas(RenderFrame frame, float zoom, Vector2 offset, Vector2 nudge)
+    private void DrawCanvas(RenderFrame frame, float zoom, Vector2 offset, Vector2 nudge) =>
+        DrawCanvas(frame, zoom, offset, nudge, 0, frame.Commands.Count, frame.Commands.Count);
+
+    // Draws commands from..to; what is visible is judged among the first `judged` commands only, so a picture
+    // kept of the first ones does not leave out what a later (changing) picture happens to hide now.
+    private void DrawCanvas(RenderFrame frame, float zoom, Vector2 offset, Vector2 nudge, int from, int judged, int to)
     {
         Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0f, zoom));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
 
         // What the scissor lets through, in canvas pixels: the canvas, moved against the nudge.
         var commands = frame.Commands;
-        _occlusion.Decide(commands, new System.Drawing.RectangleF(-nudge.X, -nudge.Y, Canvas.Width, Canvas.Height));
-        if (_occlusion.BackgroundShows)
+        _occlusion.Decide(commands, judged, new System.Drawing.RectangleF(-nudge.X, -nudge.Y, Canvas.Width, Canvas.Height));
+        if (from == 0 && _occlusion.BackgroundShows)
         {
             // Wider than the canvas so a nudge never shows the bars through the edge.
             var background = frame.Background with { A = 1f };
             FillRect(new Vector2(Canvas.Width / 2f, Canvas.Height / 2f), Canvas.Width + 128f, Canvas.Height + 128f, 0f, 0f, Premultiplied(background));
         }
 
-        for (var i = 0; i < commands.Count; i++)
+        for (var i = from; i < to; i++)
         {
             if (!_occlusion.IsVisible(i))
             {

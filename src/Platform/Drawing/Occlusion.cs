@@ -23,22 +23,25 @@ public sealed class Occlusion
     /// <summary>True when the background fill shows somewhere (nothing opaque covers the whole view).</summary>
     public bool BackgroundShows { get; private set; } = true;
 
-    /// <summary>Whether command i of the last <see cref="Decide"/> is drawn.</summary>
+    /// <summary>Whether command i of the last decision is drawn.</summary>
     public bool IsVisible(int index) => _visible[index];
 
     /// <summary>
     /// Marks the commands of <paramref name="commands"/> that show within <paramref name="view"/> (canvas
     /// pixels). Baked layers are never left out; text is tested with a generous box.
     /// </summary>
-    public void Decide(IReadOnlyList<DrawCommand> commands, RectangleF view)
+    public void Decide(IReadOnlyList<DrawCommand> commands, RectangleF view) => Decide(commands, commands.Count, view);
+
+    /// <summary>As the other overload, for the first <paramref name="count"/> commands alone.</summary>
+    public void Decide(IReadOnlyList<DrawCommand> commands, int count, RectangleF view)
     {
-        if (_visible.Length < commands.Count)
+        if (_visible.Length < count)
         {
-            _visible = new bool[Math.Max(commands.Count, _visible.Length * 2)];
+            _visible = new bool[Math.Max(count, _visible.Length * 2)];
         }
 
         _occluders.Clear();
-        for (var i = commands.Count - 1; i >= 0 && _occluders.Count < MaxOccluders; i--)
+        for (var i = count - 1; i >= 0 && _occluders.Count < MaxOccluders; i--)
         {
             if (OccluderBox(commands[i]) is { } box && box.Width * box.Height >= MinOccluderArea)
             {
@@ -50,7 +53,7 @@ public sealed class Occlusion
             }
         }
 
-        for (var i = 0; i < commands.Count; i++)
+        for (var i = 0; i < count; i++)
         {
             var c = commands[i];
             if (c.Kind == DrawKind.BakedLayer)

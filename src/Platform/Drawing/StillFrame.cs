@@ -4,9 +4,10 @@ using CalmToybox.Platform.Hosting;
 namespace CalmToybox.Platform.Drawing;
 
 /// <summary>
-/// Tells whether a frame shows the same picture as the one before it: the same commands, background and
-/// nudge, and no baked layer reset or added to. A window can then show its last picture again instead of
-/// drawing it anew. Keeps a copy of the last frame's commands (reused, no garbage).
+/// Tells how much of a frame shows the same as the frames before it: how many of its first commands are
+/// unchanged (same command, and no baked layer among them reset or added to), with the same background and
+/// nudge. A window can keep what stays the same (a screen's backdrop, or a calm screen whole) as a picture
+/// and draw only the rest. Keeps a copy of the last frame's commands (reused, no garbage).
 /// </summary>
 public sealed class StillFrame
 {
@@ -14,23 +15,35 @@ public sealed class StillFrame
     private Colour _background;
     private Vector2 _nudge;
     private bool _any;
+    private int _previousSame;
 
     /// <summary>Frames in a row, counting this one, that showed the same picture (0 when this one changed).</summary>
     public int StillFor { get; private set; }
 
+    /// <summary>How many first commands of this frame are as they were in the last one (all of them when unchanged).</summary>
+    public int SamePrefix { get; private set; }
+
+    /// <summary>How many first commands have stayed the same over the last three frames: worth keeping as a picture.</summary>
+    public int SteadyPrefix { get; private set; }
+
     /// <summary>Compares <paramref name="frame"/> with the previous one and remembers it; true when nothing changed.</summary>
     public bool Unchanged(RenderFrame frame)
     {
-        var same = _any && frame.Background == _background && frame.Nudge == _nudge && frame.EndedLayers.Count == 0 && Same(frame.Commands);
+        var sameFrame = _any && frame.Background == _background && frame.Nudge == _nudge && frame.EndedLayers.Count == 0;
+        var prefix = sameFrame ? Prefix(frame.Commands) : 0;
+        var same = sameFrame && prefix == frame.Commands.Count && prefix == _last.Count;
         _any = true;
+        _background = frame.Background;
+        _nudge = frame.Nudge;
         if (!same)
         {
-            _background = frame.Background;
-            _nudge = frame.Nudge;
             _last.Clear();
             _last.AddRange(frame.Commands);
         }
 
+        SteadyPrefix = Math.Min(prefix, _previousSame);
+        _previousSame = prefix;
+        SamePrefix = prefix;
         StillFor = same ? StillFor + 1 : 0;
         return same;
     }
@@ -40,16 +53,15 @@ public sealed class StillFrame
     {
         _any = false;
         StillFor = 0;
+        SamePrefix = 0;
+        SteadyPrefix = 0;
+        _previousSame = 0;
     }
 
-    private bool Same(List<DrawCommand> commands)
+    private int Prefix(List<DrawCommand> commands)
     {
-        if (commands.Count != _last.Count)
-        {
-            return false;
-        }
-
-        for (var i = 0; i < commands.Count; i++)
+        var n = Math.Min(commands.Count, _last.Count);
+        for (var i = 0; i < n; i++)
         {
             var next = commands[i];
             var last = _last[i];
@@ -58,15 +70,15 @@ public sealed class StillFrame
                 // A layer's command carries what was added this frame: the same layer with nothing new shows the same.
                 if (last.Kind != DrawKind.BakedLayer || last.LayerId != next.LayerId || next.LayerReset || next.LayerItems is { Count: > 0 } || next.Tint != last.Tint)
                 {
-                    return false;
+                    return i;
                 }
             }
             else if (next != last)
             {
-                return false;
+                return i;
             }
         }
 
-        return true;
+        return n;
     }
 }

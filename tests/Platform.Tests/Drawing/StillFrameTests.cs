@@ -59,6 +59,32 @@ public sealed class StillFrameTests : IDisposable
     }
 
     [Fact]
+    public void What_is_drawn_before_a_moving_picture_stays_steady_and_what_is_drawn_after_it_does_not()
+    {
+        var mover = _host.Engine.Create("mover");
+        mover.Add(new SpriteRenderer { Sprite = _card.Get<SpriteRenderer>()!.Sprite, SortingOrder = 5 });
+        var above = _host.Engine.Create("above");
+        above.Add(new SpriteRenderer { Sprite = _card.Get<SpriteRenderer>()!.Sprite, SortingOrder = 9 });
+        Frame();
+        var commands = _host.LastFrame!.Commands.Count;
+        for (var i = 1; i <= 3; i++)
+        {
+            mover.Position = new Vector3(i * 0.1f, 0f, 0f);
+            Assert.False(Frame());
+        }
+
+        // The card and the wall come before the mover; the picture above it is drawn after and must be drawn again.
+        Assert.Equal(2, _still.SamePrefix);
+        Assert.Equal(2, _still.SteadyPrefix);
+        Assert.True(commands > _still.SamePrefix);
+
+        _card.Position = new Vector3(0f, 0.3f, 0f);
+        Assert.False(Frame());
+        Assert.Equal(0, _still.SamePrefix);
+        Assert.Equal(0, _still.SteadyPrefix);
+    }
+
+    [Fact]
     public void A_forgotten_picture_counts_as_changed()
     {
         Frame();
