@@ -45,6 +45,7 @@ public sealed class Body : Component
                 Native.BodyType = ToNative(value);
                 Native.Awake = true;
                 ApplyMass();
+                Engine?.Physics.ForgetObstacles();
             }
         }
     }
@@ -299,38 +300,7 @@ public sealed class Body : Component
         _extentFixtures = null;
     }
 
-    private (float Thinnest, float Reach) MeasureExtent()
-    {
-        var thinnest = float.MaxValue;
-        var reach = 0f;
-        foreach (var fixture in Native!.FixtureList)
-        {
-            switch (fixture.Shape)
-            {
-                case nkast.Aether.Physics2D.Collision.Shapes.CircleShape circle:
-                    thinnest = MathF.Min(thinnest, circle.Radius);
-                    reach = MathF.Max(reach, circle.Position.Length() + circle.Radius);
-                    break;
-                case nkast.Aether.Physics2D.Collision.Shapes.PolygonShape polygon:
-                    var centre = polygon.MassData.Centroid;
-                    for (var i = 0; i < polygon.Vertices.Count; i++)
-                    {
-                        var v = polygon.Vertices[i];
-                        var n = polygon.Normals[i];
-                        thinnest = MathF.Min(thinnest, ((v.X - centre.X) * n.X) + ((v.Y - centre.Y) * n.Y) + polygon.Radius);
-                        reach = MathF.Max(reach, v.Length() + polygon.Radius);
-                    }
-
-                    break;
-                default:
-                    // Edges and chains have no inside: always swept.
-                    thinnest = 0f;
-                    break;
-            }
-        }
-
-        return (thinnest == float.MaxValue ? 0f : thinnest, reach);
-    }
+    private (float Thinnest, float Reach) MeasureExtent() => ShapeExtent.Of(Native!.FixtureList);
 
     private protected override void OnEnabledChanged()
     {

@@ -32,6 +32,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _pointHits = [];
     private readonly List<Collider> _rescaled = [];
     private readonly List<long> _ending = [];
+    private float? _thinnestObstacle;
     private Collider? _queryOwner;
     private Fixture? _queryFixture;
     private int _queryChild;
@@ -81,11 +82,19 @@ public sealed class PhysicsWorld
 
     internal void RemoveBody(Body body) => _bodies.Remove(body);
 
-    internal void AddCollider(Collider collider) => _colliders.Add(collider);
+    /// <summary>A body changed kind, so what could stand in a moving body's way has changed too.</summary>
+    internal void ForgetObstacles() => _thinnestObstacle = null;
+
+    internal void AddCollider(Collider collider)
+    {
+        _colliders.Add(collider);
+        _thinnestObstacle = null;
+    }
 
     internal void RemoveCollider(Collider collider, bool endContacts)
     {
         _colliders.Remove(collider);
+        _thinnestObstacle = null;
         if (!endContacts || _contactOrder.Count == 0)
         {
             return;
@@ -165,16 +174,18 @@ public sealed class PhysicsWorld
         return world;
     }
 
-    // The library's swept (time of impact) pass exists so that fast bodies cannot pass through others between
-    // steps; it builds its shape proxies on the heap for every touching pair, even slow drifting ones. A body
-    // whose every point moves less than half its thinnest part in a step still overlaps whatever it reached and
-    // is pushed back the way it came, so a step in which all awake bodies are that slow goes without the pass.
+    // The library's swept (time of impact) pass exists so that fast bodies cannot pass through walls between
+    // steps; it builds its shape proxies on the heap for every touching pair, even slow drifting ones. To come out
+    // on the far side of a wall in one step, a body's centre must cross the wall's middle, which takes at least
+    // its own half width plus the wall's; a step in which every moving body (every point of it, turning) goes
+    // less than that, with a margin, against the thinnest wall there is, is left to the ordinary solver.
     private bool AnyFastMover(float dt)
     {
+        var wall = ThinnestObstacle();
         foreach (var body in _bodies)
         {
             var native = body.Native!;
-            if (body.Kind != BodyKind.Dynamic || !native.Awake || !native.Enabled || native.FixtureList.Count == 0)
+            if (body.Kind == BodyKind.Static || !native.Awake || !native.Enabled || native.FixtureList.Count == 0)
             {
                 continue;
             }
@@ -187,13 +198,36 @@ public sealed class PhysicsWorld
             var (thinnest, reach) = body.Extent;
             var v = native.LinearVelocity;
             var travel = (MathF.Sqrt((v.X * v.X) + (v.Y * v.Y)) + (MathF.Abs(native.AngularVelocity) * reach)) * dt;
-            if (travel > thinnest * 0.9f)
+            if (travel > (thinnest + wall) * 0.9f)
             {
                 return true;
             }
         }
 
         return false;
+    }
+
+    // Solid colliders that are not on a dynamic body are what a dynamic one could pass through.
+    private float ThinnestObstacle()
+    {
+        if (_thinnestObstacle is { } known)
+        {
+            return known;
+        }
+
+        var thinnest = float.MaxValue;
+        foreach (var collider in _colliders)
+        {
+            if (collider.IsTrigger || collider.Host is not { } host || host.BodyType == BodyType.Dynamic)
+            {
+                continue;
+            }
+
+            thinnest = MathF.Min(thinnest, ShapeExtent.Of(collider.Fixtures).Thinnest);
+        }
+
+        _thinnestObstacle = thinnest == float.MaxValue ? 0f : thinnest;
+        return _thinnestObstacle.Value;
     }
 
     private static long Key(Collider a, Collider b) =>
