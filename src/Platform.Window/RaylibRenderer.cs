@@ -32,12 +32,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private bool _hasStill;
     private int _stillCommands = -1;
     private (int W, int H) _windowSize;
+    private readonly LetterboxFill _fill;
     private int _framesSinceSweep;
 
     internal RaylibRenderer(FontSet fonts)
     {
         _fonts = fonts;
         _disc = MakeDisc();
+        _fill = new LetterboxFill((frame, zoom, offset) => DrawCanvas(frame, zoom, offset, Vector2.Zero));
     }
 
     /// <summary>Textures currently held for images (for tests and leak checks).</summary>
@@ -52,6 +54,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         UpdateLayers(frame);
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
+        _fill.Prepare(frame, w, h);
         if ((w, h) != _windowSize)
         {
             _windowSize = (w, h);
@@ -136,7 +139,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var (scale, offset) = Canvas.Letterbox(w, h);
         if (from == 0)
         {
+            // A kept picture holds the bars' fill as it was when kept: a copy that soft shows no difference.
             Raylib.ClearBackground(BarColour);
+            _fill.Draw(w, h);
         }
 
         var shown = Canvas.WindowRect(w, h);
@@ -186,6 +191,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _textures.Clear();
         _layers.Clear();
         _paintedLayers.Clear();
+        _fill.Dispose();
         Raylib.UnloadTexture(_disc);
         _fonts.Dispose();
     }

@@ -11,6 +11,14 @@ namespace CalmToybox.Platform.Window;
 /// </summary>
 public sealed class WindowInput : IInputSource
 {
+    private static readonly (KeyboardKey Key, GameKey As)[] s_keys =
+    [
+        (KeyboardKey.Up, GameKey.Up), (KeyboardKey.Down, GameKey.Down), (KeyboardKey.Left, GameKey.Left),
+        (KeyboardKey.Right, GameKey.Right), (KeyboardKey.Tab, GameKey.Tab), (KeyboardKey.Enter, GameKey.Enter),
+        (KeyboardKey.KpEnter, GameKey.Enter), (KeyboardKey.Space, GameKey.Space), (KeyboardKey.M, GameKey.M),
+        (KeyboardKey.V, GameKey.V), (KeyboardKey.R, GameKey.R),
+    ];
+
     private readonly InputSnapshot _snapshot = new();
     private readonly HashSet<KeyboardKey> _tapped = [];
     private Vector2? _mirrorAnchor;
@@ -49,7 +57,17 @@ public sealed class WindowInput : IInputSource
         snapshot.BackDown = escape.Held || back.Held;
         snapshot.BackReleasedEdge = escape.Released || back.Released;
         snapshot.WheelDelta = Raylib.GetMouseWheelMove();
+        snapshot.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         snapshot.Touches.Clear();
+        snapshot.KeysDown.Clear();
+        foreach (var (key, gameKey) in s_keys)
+        {
+            // Held arrows and Tab repeat at the system's rate, as in any list.
+            if ((WentDown(key) || Raylib.IsKeyPressedRepeat(key)) && !snapshot.KeysDown.Contains(gameKey))
+            {
+                snapshot.KeysDown.Add(gameKey);
+            }
+        }
 
         if (Raylib.IsMouseButtonDown(MouseButton.Right))
         {
