@@ -31,6 +31,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private RenderTexture2D _still;
     private bool _hasStill;
     private int _stillCommands = -1;
+    private bool _stillHasFill;
     private (int W, int H) _windowSize;
     private readonly LetterboxFill _fill;
     private int _framesSinceSweep;
@@ -81,8 +82,16 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 _hasStill = true;
             }
 
+            // The bars' fill is a soft copy of the whole canvas: a calm screen kept whole keeps it too (made anew
+            // from this very frame), but under moving pieces it is drawn each frame, or it would keep their traces.
+            _stillHasFill = steady == commands;
+            if (_stillHasFill)
+            {
+                _fill.Prepare(frame, w, h, now: true);
+            }
+
             Raylib.BeginTextureMode(_still);
-            DrawWindow(frame, w, h, 0, steady, still: true);
+            DrawWindow(frame, w, h, 0, steady, still: true, fill: _stillHasFill);
             Raylib.EndTextureMode();
             _stillCommands = steady;
         }
@@ -91,14 +100,19 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (_stillCommands > 0)
         {
             Raylib.DrawTextureRec(_still.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+            if (!_stillHasFill)
+            {
+                _fill.Draw(w, h);
+            }
+
             if (_stillCommands < commands)
             {
-                DrawWindow(frame, w, h, _stillCommands, commands, still: false);
+                DrawWindow(frame, w, h, _stillCommands, commands, still: false, fill: false);
             }
         }
         else
         {
-            DrawWindow(frame, w, h, 0, commands, still: false);
+            DrawWindow(frame, w, h, 0, commands, still: false, fill: true);
         }
 
         Raylib.EndDrawing();
@@ -134,13 +148,16 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     // The bars and the canvas letterboxed between them, or (from > 0) only commands from..to over a kept picture
     // of the rest, into whatever is being drawn to. A kept picture holds what the first commands show by themselves.
-    private void DrawWindow(RenderFrame frame, int w, int h, int from, int to, bool still)
+    private void DrawWindow(RenderFrame frame, int w, int h, int from, int to, bool still, bool fill)
     {
         var (scale, offset) = Canvas.Letterbox(w, h);
         if (from == 0)
         {
-            // A kept picture holds the bars' fill as it was when kept: a copy that soft shows no difference.
             Raylib.ClearBackground(BarColour);
+        }
+
+        if (fill)
+        {
             _fill.Draw(w, h);
         }
 
