@@ -59,4 +59,18 @@ public class PixelPreparationTests
         Assert.Equal(rgba, chain.Pixels[..16]);
         Assert.Equal([128, 64, 64, 128], chain.Pixels[16..]);
     }
+
+    [Fact]
+    public void A_straight_alpha_picture_is_premultiplied_on_its_way_into_the_chain_and_left_as_it_was()
+    {
+        // 2 × 2 straight alpha: half-clear white, clear red, opaque blue, opaque black.
+        byte[] rgba = [255, 255, 255, 128, 255, 0, 0, 0, 0, 0, 255, 255, 0, 0, 0, 255];
+        var copy = rgba.ToArray();
+
+        var chain = MipChain.BuildFromStraight(2, 2, rgba);
+
+        Assert.Equal(RaylibRenderer.Premultiply(copy), chain.Pixels[..16]);
+        Assert.Equal(MipChain.Build(2, 2, RaylibRenderer.Premultiply(copy)).Pixels, chain.Pixels);
+        Assert.Equal(copy, rgba);
+    }
 }
