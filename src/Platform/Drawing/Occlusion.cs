@@ -28,7 +28,7 @@ public sealed class Occlusion
 
     /// <summary>
     /// Marks the commands of <paramref name="commands"/> that show within <paramref name="view"/> (canvas
-    /// pixels). Baked layers are never left out; text is tested with a generous box.
+    /// pixels). Baked layers and liquid are never left out; text is tested with a generous box.
     /// </summary>
     public void Decide(IReadOnlyList<DrawCommand> commands, RectangleF view) => Decide(commands, commands.Count, view);
 
@@ -56,7 +56,8 @@ public sealed class Occlusion
         for (var i = 0; i < count; i++)
         {
             var c = commands[i];
-            if (c.Kind == DrawKind.BakedLayer)
+            // A layer and a body of liquid have no one box of their own to test.
+            if (c.Kind is DrawKind.BakedLayer or DrawKind.Liquid)
             {
                 _visible[i] = true;
                 continue;

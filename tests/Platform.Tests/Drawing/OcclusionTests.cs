@@ -91,4 +91,14 @@ public sealed class OcclusionTests
         occlusion.Decide([new DrawCommand { Kind = DrawKind.BakedLayer, LayerId = 3 }, FullCanvas(Opaque)], View);
         Assert.True(occlusion.IsVisible(0));
     }
+
+    [Fact]
+    public void Liquid_has_no_box_of_its_own_and_is_always_drawn()
+    {
+        var occlusion = new Occlusion();
+        var water = new DrawCommand { Kind = DrawKind.Liquid, Tint = Colour.White, Blobs = [new LiquidBlob(new Vector2(500, 600), 20f, 1f)] };
+        occlusion.Decide([FullCanvas(Opaque), water], View);
+
+        Assert.True(occlusion.IsVisible(1));
+    }
 }
