@@ -68,7 +68,8 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var fonts = FontSet.RasteriseAsync(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), "Calm Toybox");
+        var (openWidth, openHeight) = WindowSizeGuard.BeforeOpen(options.Width, options.Height);
+        Raylib.InitWindow(openWidth, openHeight, "Calm Toybox");
         if (!Raylib.IsWindowReady())
         {
             error = "could not open a window on display " + (Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -76,6 +77,7 @@ public sealed class WindowHost : IDisposable
         }
 
         Raylib.SetWindowMinSize(1, 1);
+        WindowSizeGuard.AfterOpen(options.Width, options.Height);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         error = "";
@@ -95,6 +97,13 @@ public sealed class WindowHost : IDisposable
                 // Nothing is seen, so nothing runs: wake a few times a second for the restore.
                 Raylib.PollInputEvents();
                 Thread.Sleep(50);
+                continue;
+            }
+
+            if (WindowSizeGuard.Enforce())
+            {
+                // Drawn at the size it was stretched to, the frame would not survive: wait for the fitted size.
+                Raylib.PollInputEvents();
                 continue;
             }
 
