@@ -149,6 +149,7 @@ public sealed class WindowHost : IDisposable
 
         _disposed = true;
         _renderer.Dispose();
+        _input.Dispose();
         _audio?.Dispose();
         if (Raylib.IsAudioDeviceReady())
         {
