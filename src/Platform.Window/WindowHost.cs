@@ -150,6 +150,7 @@ public sealed class WindowHost : IDisposable
         _disposed = true;
         _renderer.Dispose();
         _input.Dispose();
+        WindowSizeGuard.Close();
         _audio?.Dispose();
         if (Raylib.IsAudioDeviceReady())
         {

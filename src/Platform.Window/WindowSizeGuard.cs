@@ -4,11 +4,13 @@ namespace CalmToybox.Platform.Window;
 
 /// <summary>
 /// Keeps the open window within its monitor: the size asked on the command line is fitted once the
-/// monitor can be asked, and a window stretched past it from outside (a window manager, a script) is
-/// brought back before the next frame is drawn, which the software renderer could not survive.
+/// monitor can be asked; on X, resizes asked by anyone are carried out fitted (<see cref="ResizeRedirect"/>),
+/// and elsewhere a window stretched past the monitor is brought back before the next frame is drawn.
 /// </summary>
 internal static class WindowSizeGuard
 {
+    private static ResizeRedirect? s_redirect;
+
     /// <summary>The size to open at, before the monitor can be asked.</summary>
     public static (int Width, int Height) BeforeOpen(int width, int height) => WindowSize.Clamp(width, height, 0, 0);
 
@@ -16,6 +18,7 @@ internal static class WindowSizeGuard
     public static void AfterOpen(int askedWidth, int askedHeight)
     {
         var (maxW, maxH) = Limit();
+        s_redirect ??= ResizeRedirect.TryOpen();
         Raylib.SetWindowMaxSize(maxW, maxH);
         var (w, h) = WindowSize.Clamp(askedWidth, askedHeight, maxW, maxH);
         if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
@@ -27,9 +30,10 @@ internal static class WindowSizeGuard
     /// <summary>Once a frame, before drawing: shrinks a window grown past its monitor. True when it had to.</summary>
     public static bool Enforce()
     {
+        var (maxW, maxH) = Limit();
+        s_redirect?.Apply(maxW, maxH);
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
-        var (maxW, maxH) = Limit();
         if (w <= maxW && h <= maxH)
         {
             return false;
@@ -38,6 +42,13 @@ internal static class WindowSizeGuard
         var (fitW, fitH) = WindowSize.Clamp(w, h, maxW, maxH);
         Raylib.SetWindowSize(fitW, fitH);
         return true;
+    }
+
+    /// <summary>Lets go of the window's resizes; before the window closes.</summary>
+    public static void Close()
+    {
+        s_redirect?.Dispose();
+        s_redirect = null;
     }
 
     private static (int Width, int Height) Limit()
