@@ -1,4 +1,5 @@
 using System.Numerics;
+using CalmToybox.Platform.Art;
 using CalmToybox.Platform.Audio;
 using CalmToybox.Platform.Core;
 using CalmToybox.Platform.Diagnostics;
@@ -18,8 +19,11 @@ public sealed class HeadlessHost : IDisposable
     private readonly StringWriter _console = new();
     private SnapshotRenderer? _snapshots;
 
-    /// <summary>A host with a seeded random source, a fixed frame time in seconds, and a settings folder (a new temporary one when null).</summary>
-    public HeadlessHost(int seed = 1, float frameTime = 1f / 60f, string? settingsFolder = null)
+    /// <summary>
+    /// A host with a seeded random source, a fixed frame time in seconds, a settings folder (a new temporary
+    /// one when null) and an art cache folder (none when null).
+    /// </summary>
+    public HeadlessHost(int seed = 1, float frameTime = 1f / 60f, string? settingsFolder = null, string? artCacheFolder = null)
     {
         FrameTime = frameTime;
         _ownsFolder = settingsFolder is null;
@@ -31,7 +35,8 @@ public sealed class HeadlessHost : IDisposable
         Engine? engine = null;
         Audio = new SilentAudio(() => engine?.Time.Precise ?? 0);
         Settings = new SettingsStore(SettingsFolder, Log);
-        engine = new Engine(new EngineServices { Input = Input, Audio = Audio, Desktop = Desktop, Settings = Settings, Log = Log, Seed = seed })
+        var art = artCacheFolder is null ? null : new ArtLibrary(ArtLibrary.FindAssetsRoot(), Log, artCacheFolder);
+        engine = new Engine(new EngineServices { Input = Input, Audio = Audio, Desktop = Desktop, Settings = Settings, Log = Log, Seed = seed, Art = art })
         {
             RethrowBehaviourErrors = true,
         };

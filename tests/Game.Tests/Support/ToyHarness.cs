@@ -11,9 +11,9 @@ namespace CalmToybox.Game.Tests.Support;
 /// </summary>
 public sealed class ToyHarness : IDisposable
 {
-    public ToyHarness(int level, int seed = 1)
+    public ToyHarness(int level, int seed = 1, string? artCacheFolder = null)
     {
-        Host = new HeadlessHost(seed);
+        Host = new HeadlessHost(seed, artCacheFolder: artCacheFolder);
         Host.Engine.RethrowBehaviourErrors = true;
         Host.Engine.Scenes.Register("ToyHarness", engine =>
         {
