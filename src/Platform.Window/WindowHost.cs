@@ -18,12 +18,14 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibAudio? _audio;
     private readonly RaylibRenderer _renderer;
     private readonly WindowInput _input = new();
+    private readonly WindowMemory _memory;
     private volatile bool _closeRequested;
     private bool _disposed;
 
-    private WindowHost(WindowOptions options, GameLog log, FontSet fonts)
+    private WindowHost(WindowOptions options, GameLog log, FontSet fonts, WindowMemory memory)
     {
         _options = options;
+        _memory = memory;
         Log = log;
         _renderer = new RaylibRenderer(fonts);
         QuietAudioStart.InitAudioDevice();
@@ -67,7 +69,10 @@ public sealed class WindowHost : IDisposable
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var fonts = FontSet.RasteriseAsync(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Hidden until it has its remembered size and place, so it does not jump about as it opens.
+        // On a Retina screen the canvas is drawn at the screen's real pixels; elsewhere the window's size is in pixels already.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(OperatingSystem.IsMacOS() ? flags | ConfigFlags.HighDpiWindow : flags);
         var (openWidth, openHeight) = WindowSizeGuard.BeforeOpen(options.Width, options.Height);
         Raylib.InitWindow(openWidth, openHeight, "Calm Toybox");
         if (!Raylib.IsWindowReady())
@@ -77,11 +82,12 @@ public sealed class WindowHost : IDisposable
         }
 
         Raylib.SetWindowMinSize(1, 1);
-        WindowSizeGuard.AfterOpen(options.Width, options.Height);
+        var (fitWidth, fitHeight) = WindowSizeGuard.AfterOpen(options.Width, options.Height);
+        var memory = WindowMemory.Place(options with { Width = fitWidth, Height = fitHeight }, log);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         error = "";
-        return new WindowHost(options, log, FontSet.Upload(fonts.GetAwaiter().GetResult(), log));
+        return new WindowHost(options, log, FontSet.Upload(fonts.GetAwaiter().GetResult(), log), memory);
     }
 
     /// <summary>Runs <paramref name="driver"/> until the window closes or it asks to quit; returns the exit code.</summary>
@@ -107,6 +113,7 @@ public sealed class WindowHost : IDisposable
                 continue;
             }
 
+            _memory.Track();
             _input.BeginFrame();
             if (_input.WentDown(KeyboardKey.F11))
             {
@@ -148,6 +155,7 @@ public sealed class WindowHost : IDisposable
         }
 
         _disposed = true;
+        _memory.Save();
         _renderer.Dispose();
         _input.Dispose();
         WindowSizeGuard.Close();

@@ -7,6 +7,8 @@ public sealed record WindowOptions
     public int Width { get; init; } = 540;
     /// <summary>Window height in screen pixels at open.</summary>
     public int Height { get; init; } = 960;
+    /// <summary>True when "--size" gave the size: the window opens at it and its place is not remembered.</summary>
+    public bool SizeFromCommandLine { get; init; }
     /// <summary>Close after the first drawn frame and print "first_frame_ms: X" (the startup benchmark).</summary>
     public bool ExitAfterFirstFrame { get; init; }
     /// <summary>What was wrong with the "--size" asked for (the default size is used); null when it was fine or not given.</summary>
@@ -26,7 +28,7 @@ public sealed record WindowOptions
             {
                 var text = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
                 options = WindowSize.TryParse(text, out var w, out var h, out var error)
-                    ? options with { Width = w, Height = h, SizeError = null }
+                    ? options with { Width = w, Height = h, SizeFromCommandLine = true, SizeError = null }
                     : options with { SizeError = error };
             }
         }

@@ -10,27 +10,27 @@ namespace CalmToybox.Platform.Window;
 internal static class WindowSizeGuard
 {
     private static ResizeRedirect? s_redirect;
+    private static bool s_redirectTried;
 
     /// <summary>The size to open at, before the monitor can be asked.</summary>
     public static (int Width, int Height) BeforeOpen(int width, int height) => WindowSize.Clamp(width, height, 0, 0);
 
-    /// <summary>Once the window is open: the largest size it may take, and the asked size fitted to it.</summary>
-    public static void AfterOpen(int askedWidth, int askedHeight)
+    /// <summary>Once the window is open: sets the largest size it may take and returns the asked size fitted to it (to open at).</summary>
+    public static (int Width, int Height) AfterOpen(int askedWidth, int askedHeight)
     {
         var (maxW, maxH) = Limit();
-        s_redirect ??= ResizeRedirect.TryOpen();
         Raylib.SetWindowMaxSize(maxW, maxH);
-        var (w, h) = WindowSize.Clamp(askedWidth, askedHeight, maxW, maxH);
-        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
-        {
-            Raylib.SetWindowSize(w, h);
-        }
+        return WindowSize.Clamp(askedWidth, askedHeight, maxW, maxH);
     }
 
     /// <summary>Once a frame, before drawing: shrinks a window grown past its monitor. True when it had to.</summary>
     public static bool Enforce()
     {
         var (maxW, maxH) = Limit();
+
+        // Taken once the window has its first size and place, so those are not held up by it.
+        s_redirect ??= s_redirectTried ? null : ResizeRedirect.TryOpen();
+        s_redirectTried = true;
         s_redirect?.Apply(maxW, maxH);
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();

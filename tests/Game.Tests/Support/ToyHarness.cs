@@ -11,9 +11,18 @@ namespace CalmToybox.Game.Tests.Support;
 /// </summary>
 public sealed class ToyHarness : IDisposable
 {
-    public ToyHarness(int level, int seed = 1, string? artCacheFolder = null)
+    /// <param name="level">The level whose toy is built.</param>
+    /// <param name="seed">The host's random seed.</param>
+    /// <param name="pointerAt">Where the (lifted) pointer rests from the first frame on, in world units; the canvas centre when null.</param>
+    /// <param name="artCacheFolder">The art cache on disk the toy's pictures come through; none when null.</param>
+    public ToyHarness(int level, int seed = 1, System.Numerics.Vector2? pointerAt = null, string? artCacheFolder = null)
     {
         Host = new HeadlessHost(seed, artCacheFolder: artCacheFolder);
+        if (pointerAt is { } at)
+        {
+            Host.Input.MoveToWorld(at);
+        }
+
         Host.Engine.RethrowBehaviourErrors = true;
         Host.Engine.Scenes.Register("ToyHarness", engine =>
         {
