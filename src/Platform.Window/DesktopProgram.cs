@@ -17,7 +17,7 @@ public static class DesktopProgram
         using var log = new GameLog(Console.Out, Path.Combine(UserFolders.State, "game.log"));
         if (options.SizeError is not null)
         {
-            Console.Error.WriteLine("Calm Toybox: " + options.SizeError + "; opening at " + options.Width + "x" + options.Height);
+            Console.Error.WriteLine("Calm Toybox: " + options.SizeError + "; opening at the usual size");
         }
 
         var host = WindowHost.TryOpen(options, log, out var error);

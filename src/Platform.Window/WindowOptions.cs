@@ -11,7 +11,7 @@ public sealed record WindowOptions
     public bool SizeFromCommandLine { get; init; }
     /// <summary>Close after the first drawn frame and print "first_frame_ms: X" (the startup benchmark).</summary>
     public bool ExitAfterFirstFrame { get; init; }
-    /// <summary>What was wrong with the "--size" asked for (the default size is used); null when it was fine or not given.</summary>
+    /// <summary>What was wrong with the "--size" asked for (the window opens as if none was given); null when it was fine or not given.</summary>
     public string? SizeError { get; init; }
 
     /// <summary>Options from "--exit-after-first-frame" and "--size WxH"; unknown arguments are left to the game.</summary>
