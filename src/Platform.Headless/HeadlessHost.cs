@@ -1,4 +1,5 @@
 using System.Numerics;
+using CalmToybox.Platform.Art;
 using CalmToybox.Platform.Audio;
 using CalmToybox.Platform.Core;
 using CalmToybox.Platform.Diagnostics;
@@ -20,11 +21,11 @@ public sealed class HeadlessHost : IDisposable
     private double _heardDue;
 
     /// <summary>
-    /// A host with a seeded random source, a fixed frame time in seconds, and a settings folder (a new
-    /// temporary one when null). A listening host mixes its sounds as the window would and keeps what
-    /// it heard in <see cref="Heard"/>.
+    /// A host with a seeded random source, a fixed frame time in seconds, a settings folder (a new
+    /// temporary one when null) and an art cache folder (none when null). A listening host mixes its
+    /// sounds as the window would and keeps what it heard in <see cref="Heard"/>.
     /// </summary>
-    public HeadlessHost(int seed = 1, float frameTime = 1f / 60f, string? settingsFolder = null, bool listen = false)
+    public HeadlessHost(int seed = 1, float frameTime = 1f / 60f, string? settingsFolder = null, bool listen = false, string? artCacheFolder = null)
     {
         FrameTime = frameTime;
         _ownsFolder = settingsFolder is null;
@@ -37,7 +38,8 @@ public sealed class HeadlessHost : IDisposable
         Mixer = listen ? new SoundMixer() : null;
         Audio = Mixer ?? (IAudioBackend)new SilentAudio(() => engine?.Time.Precise ?? 0);
         Settings = new SettingsStore(SettingsFolder, Log);
-        engine = new Engine(new EngineServices { Input = Input, Audio = Audio, Desktop = Desktop, Settings = Settings, Log = Log, Seed = seed })
+        var art = artCacheFolder is null ? null : new ArtLibrary(ArtLibrary.FindAssetsRoot(), Log, artCacheFolder);
+        engine = new Engine(new EngineServices { Input = Input, Audio = Audio, Desktop = Desktop, Settings = Settings, Log = Log, Seed = seed, Art = art })
         {
             RethrowBehaviourErrors = true,
         };

@@ -15,6 +15,11 @@ public static class DesktopProgram
     {
         var options = WindowOptions.FromArgs(args);
         using var log = new GameLog(Console.Out, Path.Combine(UserFolders.State, "game.log"));
+        if (options.SizeError is not null)
+        {
+            Console.Error.WriteLine("Calm Toybox: " + options.SizeError + "; opening at the usual size");
+        }
+
         var host = WindowHost.TryOpen(options, log, out var error);
         if (host is null)
         {

@@ -73,7 +73,8 @@ public sealed class WindowHost : IDisposable
         // On a Retina screen the canvas is drawn at the screen's real pixels; elsewhere the window's size is in pixels already.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(OperatingSystem.IsMacOS() ? flags | ConfigFlags.HighDpiWindow : flags);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), "Calm Toybox");
+        var (openWidth, openHeight) = WindowSizeGuard.BeforeOpen(options.Width, options.Height);
+        Raylib.InitWindow(openWidth, openHeight, "Calm Toybox");
         if (!Raylib.IsWindowReady())
         {
             error = "could not open a window on display " + (Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -81,7 +82,8 @@ public sealed class WindowHost : IDisposable
         }
 
         Raylib.SetWindowMinSize(1, 1);
-        var memory = WindowMemory.Place(options, log);
+        var (fitWidth, fitHeight) = WindowSizeGuard.AfterOpen(options.Width, options.Height);
+        var memory = WindowMemory.Place(options with { Width = fitWidth, Height = fitHeight }, log);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         error = "";
@@ -101,6 +103,13 @@ public sealed class WindowHost : IDisposable
                 // Nothing is seen, so nothing runs: wake a few times a second for the restore.
                 Raylib.PollInputEvents();
                 Thread.Sleep(50);
+                continue;
+            }
+
+            if (WindowSizeGuard.Enforce())
+            {
+                // Drawn at the size it was stretched to, the frame would not survive: wait for the fitted size.
+                Raylib.PollInputEvents();
                 continue;
             }
 
@@ -147,6 +156,8 @@ public sealed class WindowHost : IDisposable
         _disposed = true;
         _memory.Save();
         _renderer.Dispose();
+        _input.Dispose();
+        WindowSizeGuard.Close();
         _audio?.Dispose();
         if (Raylib.IsAudioDeviceReady())
         {

@@ -9,7 +9,7 @@ namespace CalmToybox.Platform.Window;
 /// right button held = two touches mirrored about where it went down; Escape or Back = the back key.
 /// Positions are canvas pixels through the letterbox. Lives while the window is open.
 /// </summary>
-public sealed class WindowInput : IInputSource
+public sealed class WindowInput : IInputSource, IDisposable
 {
     private static readonly (KeyboardKey Key, GameKey As)[] s_keys =
     [
@@ -21,6 +21,10 @@ public sealed class WindowInput : IInputSource
 
     private readonly InputSnapshot _snapshot = new();
     private readonly HashSet<KeyboardKey> _tapped = [];
+    private readonly LostTapRecovery _leftTaps = new();
+    private readonly LostTapRecovery _rightTaps = new();
+    private RawClickWatch? _clicks;
+    private bool _clicksOpened;
     private Vector2? _mirrorAnchor;
 
     /// <summary>
@@ -45,14 +49,26 @@ public sealed class WindowInput : IInputSource
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         var cursor = Canvas.WindowToCanvas(Raylib.GetMousePosition(), w, h);
-        var left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (!_clicksOpened)
+        {
+            _clicksOpened = true;
+            _clicks = RawClickWatch.TryOpen();
+        }
+
+        // Presses the server saw count only while the pointer is over this window and it has the focus.
+        var server = _clicks is null ? default : _clicks.Drain();
+        var ours = server.Length > 3 && Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused();
+        var (left, leftPressed, leftReleased) = _leftTaps.Next(
+            Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), ours ? server[1] : 0);
+        var (right, _, _) = _rightTaps.Next(
+            Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonPressed(MouseButton.Right), Raylib.IsMouseButtonReleased(MouseButton.Right), ours ? server[3] : 0);
         var escape = Back(KeyboardKey.Escape);
         var back = Back(KeyboardKey.Back);
         // One snapshot, filled again each poll: the engine reads it at once and keeps nothing of it.
         var snapshot = _snapshot;
         snapshot.PointerDown = left;
-        snapshot.PointerPressedEdge = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        snapshot.PointerReleasedEdge = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        snapshot.PointerPressedEdge = leftPressed;
+        snapshot.PointerReleasedEdge = leftReleased;
         snapshot.PointerCanvas = cursor;
         snapshot.BackDown = escape.Held || back.Held;
         snapshot.BackReleasedEdge = escape.Released || back.Released;
@@ -69,7 +85,7 @@ public sealed class WindowInput : IInputSource
             }
         }
 
-        if (Raylib.IsMouseButtonDown(MouseButton.Right))
+        if (right)
         {
             _mirrorAnchor ??= cursor;
 
@@ -101,6 +117,13 @@ public sealed class WindowInput : IInputSource
         }
 
         return snapshot;
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        _clicks?.Dispose();
+        _clicks = null;
     }
 
     private (bool Held, bool Released) Back(KeyboardKey key) =>

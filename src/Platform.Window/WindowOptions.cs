@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace CalmToybox.Platform.Window;
 
 /// <summary>How the desktop window opens; read from the command line by <see cref="FromArgs"/>.</summary>
@@ -13,6 +11,8 @@ public sealed record WindowOptions
     public bool SizeFromCommandLine { get; init; }
     /// <summary>Close after the first drawn frame and print "first_frame_ms: X" (the startup benchmark).</summary>
     public bool ExitAfterFirstFrame { get; init; }
+    /// <summary>What was wrong with the "--size" asked for (the window opens as if none was given); null when it was fine or not given.</summary>
+    public string? SizeError { get; init; }
 
     /// <summary>Options from "--exit-after-first-frame" and "--size WxH"; unknown arguments are left to the game.</summary>
     public static WindowOptions FromArgs(IReadOnlyList<string> args)
@@ -24,23 +24,15 @@ public sealed record WindowOptions
             {
                 options = options with { ExitAfterFirstFrame = true };
             }
-            else if (args[i] == "--size" && i + 1 < args.Count && TryParseSize(args[i + 1], out var w, out var h))
+            else if (args[i] == "--size")
             {
-                options = options with { Width = w, Height = h, SizeFromCommandLine = true };
-                i++;
+                var text = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
+                options = WindowSize.TryParse(text, out var w, out var h, out var error)
+                    ? options with { Width = w, Height = h, SizeFromCommandLine = true, SizeError = null }
+                    : options with { SizeError = error };
             }
         }
 
         return options;
-    }
-
-    private static bool TryParseSize(string text, out int width, out int height)
-    {
-        width = height = 0;
-        var parts = text.Split('x', 'X');
-        return parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width > 0 && height > 0;
     }
 }

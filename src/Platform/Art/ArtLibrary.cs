@@ -43,6 +43,9 @@ public sealed class ArtLibrary
         SvgRasterizer.StartWarmUp();
     }
 
+    /// <summary>The on-disk cache of rasters (and of what is derived from them, like outlines); null when there is none.</summary>
+    internal RasterCache? Cache => _cache;
+
     /// <summary>The full path of the assets folder.</summary>
     public string AssetsRoot { get; }
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
 using CalmToybox.Platform.Diagnostics;
@@ -8,12 +9,15 @@ namespace CalmToybox.Platform.Art;
 
 /// <summary>
 /// Rasterised art kept on disk between runs, so a start does not wait for the vector library: one file
-/// per picture, named by a hash of the SVG text and the size asked for. A damaged or foreign file is
-/// ignored (the picture is rasterised again); writes go through a temporary file and a rename.
+/// per picture, named by a hash of the SVG text and the size asked for. Each entry carries the key of the
+/// SVG it came from and a checksum of its pixels; an entry that does not match them is drawn again and
+/// written anew, with one log line. Writes go through a temporary file and a rename.
 /// </summary>
 internal sealed class RasterCache
 {
-    private const uint Magic = 0x31435443; // "CTC1"
+    private const uint Magic = 0x32435443; // "CTC2": earlier layouts are simply drawn again.
+    private const int KeyBytes = 16;
+    private const int HeaderBytes = 12 + KeyBytes + 8;
     private readonly string _folder;
     private readonly GameLog _log;
     private bool _writeFailed;
@@ -24,15 +28,28 @@ internal sealed class RasterCache
         _log = log;
     }
 
+    /// <summary>The log that hears about damaged entries.</summary>
+    public GameLog Log => _log;
+
+    /// <summary>The folder the entries live in.</summary>
+    public string Folder => _folder;
+
+    /// <summary>True once a write failed; nothing more is written this run.</summary>
+    public bool WriteFailed => _writeFailed;
+
     public static string KeyOf(string svgText, string variant)
     {
         var bytes = SHA256.HashData(Encoding.UTF8.GetBytes(variant + "\n" + svgText));
-        return Convert.ToHexStringLower(bytes.AsSpan(0, 16));
+        return Convert.ToHexStringLower(bytes.AsSpan(0, KeyBytes));
     }
+
+    /// <summary>A checksum of some bytes, for entries that must prove they are whole.</summary>
+    public static ulong Checksum(ReadOnlySpan<byte> data) => XxHash3.HashToUInt64(data);
 
     public Image? TryLoad(string name, string key)
     {
         var path = Path.Combine(_folder, key + ".rgba");
+        byte[] data;
         try
         {
             if (!File.Exists(path))
@@ -40,44 +57,61 @@ internal sealed class RasterCache
                 return null;
             }
 
-            var data = File.ReadAllBytes(path);
-            if (data.Length < 12 || BinaryPrimitives.ReadUInt32LittleEndian(data) != Magic)
-            {
-                return null;
-            }
-
-            var w = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4));
-            var h = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8));
-            if (w <= 0 || h <= 0 || (long)w * h * 4 != data.Length - 12)
-            {
-                return null;
-            }
-
-            return new Image(name, w, h, data[12..]);
+            data = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
+
+        if (data.Length < 12 || BinaryPrimitives.ReadUInt32LittleEndian(data) != Magic)
+        {
+            return null;
+        }
+
+        var w = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4));
+        var h = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8));
+        if (data.Length < HeaderBytes || w <= 0 || h <= 0 || (long)w * h * 4 != data.Length - HeaderBytes
+            || !data.AsSpan(12, KeyBytes).SequenceEqual(Convert.FromHexString(key))
+            || BinaryPrimitives.ReadUInt64LittleEndian(data.AsSpan(12 + KeyBytes)) != Checksum(data.AsSpan(HeaderBytes)))
+        {
+            _log.Line("art cache: damaged entry for " + name + " drawn again");
+            return null;
+        }
+
+        return new Image(name, w, h, data[HeaderBytes..]);
     }
 
     public void Store(string key, Image image)
     {
-        if (_writeFailed || image.IsPlaceholder)
+        if (image.IsPlaceholder)
         {
             return;
         }
 
-        var path = Path.Combine(_folder, key + ".rgba");
+        var data = new byte[HeaderBytes + image.Rgba.Length];
+        BinaryPrimitives.WriteUInt32LittleEndian(data, Magic);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(4), image.Width);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(8), image.Height);
+        Convert.FromHexString(key).CopyTo(data, 12);
+        BinaryPrimitives.WriteUInt64LittleEndian(data.AsSpan(12 + KeyBytes), Checksum(image.Rgba));
+        image.Rgba.CopyTo(data, HeaderBytes);
+        Write(key + ".rgba", data);
+    }
+
+    /// <summary>Writes one entry whole (temporary file, then rename); the first failure turns writing off with one log line.</summary>
+    public void Write(string fileName, byte[] data)
+    {
+        if (_writeFailed)
+        {
+            return;
+        }
+
+        var path = Path.Combine(_folder, fileName);
         var temp = path + "." + Environment.ProcessId + ".tmp";
         try
         {
             Directory.CreateDirectory(_folder);
-            var data = new byte[12 + image.Rgba.Length];
-            BinaryPrimitives.WriteUInt32LittleEndian(data, Magic);
-            BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(4), image.Width);
-            BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(8), image.Height);
-            image.Rgba.CopyTo(data, 12);
             File.WriteAllBytes(temp, data);
             File.Move(temp, path, overwrite: true);
         }

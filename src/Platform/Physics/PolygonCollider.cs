@@ -1,7 +1,6 @@
 using CalmToybox.Platform.Drawing;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
-using nkast.Aether.Physics2D.Common.Decomposition;
 using SVec = System.Numerics.Vector2;
 
 namespace CalmToybox.Platform.Physics;
@@ -34,7 +33,14 @@ public sealed class PolygonCollider : Collider
     /// <summary>Sets the outline from a sprite's opaque pixels (cached per sprite).</summary>
     public void FromSprite(Sprite sprite)
     {
-        var outline = SpriteOutline.For(sprite);
+        ArgumentNullException.ThrowIfNull(sprite);
+        var outline = SpriteOutline.For(sprite, Engine?.Art.Cache is { } cache ? OutlineStore.For(cache) : null);
+        if (outline.FallbackReason is not null && !outline.FallbackReported && Engine is { } engine)
+        {
+            outline.FallbackReported = true;
+            engine.Log.Line("outline of " + sprite.Name + " unusable (" + outline.FallbackReason + "); its collider is the picture's box");
+        }
+
         _paths = outline.Paths;
         _convexParts = outline.ConvexParts;
         Rebuild();
@@ -57,15 +63,10 @@ public sealed class PolygonCollider : Collider
                 continue;
             }
 
-            vertices.ForceCounterClockWise();
-            List<Vertices> convex;
-            if (vertices.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices && vertices.IsConvex())
+            var convex = ConvexSplit.Split(vertices, vertices.GetArea());
+            if (convex is null)
             {
-                convex = [vertices];
-            }
-            else
-            {
-                convex = Triangulate.ConvexPartition(vertices, TriangulationAlgorithm.Bayazit, true, 0.001f, false);
+                continue;
             }
 
             foreach (var c in convex)

@@ -14,9 +14,10 @@ public sealed class ToyHarness : IDisposable
     /// <param name="level">The level whose toy is built.</param>
     /// <param name="seed">The host's random seed.</param>
     /// <param name="pointerAt">Where the (lifted) pointer rests from the first frame on, in world units; the canvas centre when null.</param>
-    public ToyHarness(int level, int seed = 1, System.Numerics.Vector2? pointerAt = null)
+    /// <param name="artCacheFolder">The art cache on disk the toy's pictures come through; none when null.</param>
+    public ToyHarness(int level, int seed = 1, System.Numerics.Vector2? pointerAt = null, string? artCacheFolder = null)
     {
-        Host = new HeadlessHost(seed);
+        Host = new HeadlessHost(seed, artCacheFolder: artCacheFolder);
         if (pointerAt is { } at)
         {
             Host.Input.MoveToWorld(at);

@@ -45,12 +45,21 @@ public sealed class SpriteOutlineTests
     }
 
     [Fact]
-    public void A_fully_transparent_picture_gives_no_parts()
+    public void A_fully_transparent_picture_gives_the_box_of_the_whole_picture_so_it_can_still_be_picked()
     {
-        var outline = SpriteOutline.For(new Sprite(new Image("empty", 32, 32, new byte[32 * 32 * 4]), PixelsPerUnit));
+        var outline = SpriteOutline.For(new Sprite(new Image("empty", 32, 64, new byte[32 * 64 * 4]), PixelsPerUnit));
 
-        Assert.Empty(outline.ConvexParts);
-        Assert.Equal(0f, outline.TracedArea);
+        Assert.NotNull(outline.FallbackReason);
+        var box = Assert.Single(outline.ConvexParts);
+        Assert.Equal(new Vector2(0.25f, 0.5f), box.Aggregate(Vector2.Max));
+        Assert.Equal(new Vector2(-0.25f, -0.5f), box.Aggregate(Vector2.Min));
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_drawn_shape_is_traced_not_replaced_by_its_box(string shape)
+    {
+        Assert.Null(SpriteOutline.For(new Sprite(Draw(shape), PixelsPerUnit)).FallbackReason);
     }
 
     private static Image Draw(string shape)

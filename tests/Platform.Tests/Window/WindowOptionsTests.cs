@@ -19,11 +19,13 @@ public class WindowOptionsTests
     [InlineData(new[] { "--size", "0x100" }, 540, 960, false)]
     [InlineData(new[] { "--size", "-5x100" }, 540, 960, false)]
     [InlineData(new[] { "--size" }, 540, 960, false)]
+    [InlineData(new[] { "--size", "--exit-after-first-frame" }, 540, 960, true)]
     [InlineData(new[] { "--level", "3" }, 540, 960, false)]
-    public void Options_come_from_the_command_line_and_bad_sizes_are_ignored(string[] args, int width, int height, bool exitAfterFirst)
+    public void Options_come_from_the_command_line_and_bad_sizes_keep_the_default(string[] args, int width, int height, bool exitAfterFirst)
     {
         var options = WindowOptions.FromArgs(args);
 
         Assert.Equal((width, height, exitAfterFirst), (options.Width, options.Height, options.ExitAfterFirstFrame));
+        Assert.Equal(args.Contains("--size") && (width, height) == (540, 960), options.SizeError is not null);
     }
 }
