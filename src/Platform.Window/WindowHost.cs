@@ -18,12 +18,15 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibAudio? _audio;
     private readonly RaylibRenderer _renderer;
     private readonly WindowInput _input = new();
+    private readonly X11Connection _x11;
+    private bool _x11ErrorLogged;
     private volatile bool _closeRequested;
     private bool _disposed;
 
-    private WindowHost(WindowOptions options, GameLog log, FontSet fonts)
+    private WindowHost(WindowOptions options, GameLog log, FontSet fonts, X11Connection x11)
     {
         _options = options;
+        _x11 = x11;
         Log = log;
         _renderer = new RaylibRenderer(fonts);
         QuietAudioStart.InitAudioDevice();
@@ -58,28 +61,34 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public static WindowHost? TryOpen(WindowOptions options, GameLog log, out string error)
     {
-        var whyNot = DisplayProbe.WhyNot(Environment.GetEnvironmentVariable);
-        if (whyNot is not null)
+        var x11 = DisplayProbe.Connect(Environment.GetEnvironmentVariable, out var whyNot);
+        if (x11 is null)
         {
-            error = whyNot;
+            error = whyNot ?? "no display";
             return null;
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var fonts = FontSet.RasteriseAsync(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        var assets = Art.ArtLibrary.FindAssetsRoot();
+        var fonts = FontSet.RasteriseAsync(Path.Combine(assets, "fonts"));
+        var icon = WindowIcon.RasteriseAsync(assets);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), "Calm Toybox");
         if (!Raylib.IsWindowReady())
         {
+            x11.Dispose();
             error = "could not open a window on display " + (Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
             return null;
         }
+
+        x11.CatchErrors();
+        WindowIcon.Apply(icon, log);
 
         Raylib.SetWindowMinSize(1, 1);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         error = "";
-        return new WindowHost(options, log, FontSet.Upload(fonts.GetAwaiter().GetResult(), log));
+        return new WindowHost(options, log, FontSet.Upload(fonts.GetAwaiter().GetResult(), log), x11);
     }
 
     /// <summary>Runs <paramref name="driver"/> until the window closes or it asks to quit; returns the exit code.</summary>
@@ -87,8 +96,9 @@ public sealed class WindowHost : IDisposable
     {
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
         var firstFrame = true;
-        while (!_closeRequested && !Raylib.WindowShouldClose() && !driver.QuitRequested)
+        while (!_closeRequested && !Raylib.WindowShouldClose() && !driver.QuitRequested && !WindowDestroyed())
         {
             if (Raylib.IsWindowMinimized())
             {
@@ -147,7 +157,31 @@ public sealed class WindowHost : IDisposable
         }
 
         Raylib.CloseWindow();
+        _x11.Dispose();
         Log.Flush();
+    }
+
+    // A window destroyed by someone else is closed like any other: the loop ends and Dispose runs.
+    private bool WindowDestroyed()
+    {
+        if (_x11.TakeError(out var gone) is not { } error)
+        {
+            return false;
+        }
+
+        if (gone)
+        {
+            Log.Line("window: closed from outside");
+            return true;
+        }
+
+        if (!_x11ErrorLogged)
+        {
+            _x11ErrorLogged = true;
+            Log.Line(error + " (ignored)");
+        }
+
+        return false;
     }
 
     private void OnSignal(PosixSignalContext context)
