@@ -20,13 +20,15 @@ public sealed class WindowHost : IDisposable
     private readonly WindowInput _input = new();
     private readonly X11Connection _x11;
     private bool _x11ErrorLogged;
+    private Task<(Drawing.Image? Image, string? Problem)>? _icon;
     private volatile bool _closeRequested;
     private bool _disposed;
 
-    private WindowHost(WindowOptions options, GameLog log, FontSet fonts, X11Connection x11)
+    private WindowHost(WindowOptions options, GameLog log, FontSet fonts, X11Connection x11, Task<(Drawing.Image? Image, string? Problem)> icon)
     {
         _options = options;
         _x11 = x11;
+        _icon = icon;
         Log = log;
         _renderer = new RaylibRenderer(fonts);
         QuietAudioStart.InitAudioDevice();
@@ -82,13 +84,12 @@ public sealed class WindowHost : IDisposable
         }
 
         x11.CatchErrors();
-        WindowIcon.Apply(icon, log);
 
         Raylib.SetWindowMinSize(1, 1);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         error = "";
-        return new WindowHost(options, log, FontSet.Upload(fonts.GetAwaiter().GetResult(), log), x11);
+        return new WindowHost(options, log, FontSet.Upload(fonts.GetAwaiter().GetResult(), log), x11, icon);
     }
 
     /// <summary>Runs <paramref name="driver"/> until the window closes or it asks to quit; returns the exit code.</summary>
@@ -106,6 +107,13 @@ public sealed class WindowHost : IDisposable
                 Raylib.PollInputEvents();
                 Thread.Sleep(50);
                 continue;
+            }
+
+            // The icon comes when it is ready rather than hold up the first frame.
+            if (_icon is { IsCompleted: true })
+            {
+                WindowIcon.Apply(_icon, Log);
+                _icon = null;
             }
 
             _input.BeginFrame();
