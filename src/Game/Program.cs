@@ -11,6 +11,11 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args.Length > 0)
+        {
+            ParentConsole.Attach();
+        }
+
         var command = CommandLine.Parse(args);
         if (command.Error is not null)
         {
