@@ -22,7 +22,7 @@ internal sealed unsafe partial class X11Connection : IDisposable
     private static byte s_lastRequest;
 
     private readonly nint _display;
-    private nint _previousHandler;
+    private bool _catching;
     private int _errorsSeen;
     private int _lostSeen;
 
@@ -38,15 +38,16 @@ internal sealed unsafe partial class X11Connection : IDisposable
         return display == 0 ? null : new X11Connection(display);
     }
 
-    /// <summary>Takes over X error reports for the rest of this connection's life.</summary>
+    /// <summary>Takes over X error reports for the rest of the process (the window's own closing still raises some).</summary>
     public void CatchErrors()
     {
-        if (_display == 0 || _previousHandler != 0)
+        if (_display == 0 || _catching)
         {
             return;
         }
 
-        _previousHandler = XSetErrorHandler(&OnError);
+        _catching = true;
+        _ = XSetErrorHandler(&OnError);
     }
 
     /// <summary>
