@@ -158,16 +158,21 @@ public sealed class SnapshotRenderer : IDisposable
                 {
                     using var font = new SKFont(c.Bold ? _bold : _regular, c.FontSize);
                     using var paint = new SKPaint { IsAntialias = true, Color = ToSk(c.Tint) };
-                    var width = font.MeasureText(text);
-                    var x = c.Align switch
-                    {
-                        TextAlign.Left => rect.Left,
-                        TextAlign.Right => rect.Right - width,
-                        _ => -width / 2f,
-                    };
                     font.GetFontMetrics(out var metrics);
-                    var baseline = -(metrics.Ascent + metrics.Descent) / 2f;
-                    canvas.DrawText(text, x, baseline, SKTextAlign.Left, font, paint);
+                    var lines = c.Wrap ? TextLines.Wrap(text, rect.Width, t => font.MeasureText(t)) : [text];
+                    for (var i = 0; i < lines.Count; i++)
+                    {
+                        var width = font.MeasureText(lines[i]);
+                        var x = c.Align switch
+                        {
+                            TextAlign.Left => rect.Left,
+                            TextAlign.Right => rect.Right - width,
+                            _ => -width / 2f,
+                        };
+                        var baseline = (-(metrics.Ascent + metrics.Descent) / 2f) + ((i - ((lines.Count - 1) / 2f)) * c.FontSize * TextLines.LineSpacing);
+                        canvas.DrawText(lines[i], x, baseline, SKTextAlign.Left, font, paint);
+                    }
+
                     break;
                 }
         }

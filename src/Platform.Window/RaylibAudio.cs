@@ -17,7 +17,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<int, Sound> _clips = [];
     // The music decoder reads the WAV image in place, so it lives in native memory until disposal.
     private readonly Dictionary<int, (nint Data, int Length)> _wavImages = [];
-    private readonly Dictionary<int, (Music Music, float Volume)> _loops = [];
+    private readonly Dictionary<int, (Music Music, float Volume, bool Muted)> _loops = [];
     private readonly Dictionary<int, Stack<Sound>> _spare = [];
     private readonly Dictionary<int, Voice> _voices = [];
     private readonly List<int> _finished = [];
@@ -29,7 +29,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         volume = Math.Clamp(volume, 0f, 1f);
         if (loop && TryLoop(clip, volume, muted, out var music))
         {
-            _loops[++_next] = (music, volume);
+            _loops[++_next] = (music, volume, muted);
             return _next;
         }
 
@@ -63,6 +63,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         if (_loops.TryGetValue(voice, out var looping))
         {
+            _loops[voice] = looping with { Muted = muted };
             Raylib.SetMusicVolume(looping.Music, muted ? 0f : looping.Volume);
             return;
         }
@@ -75,12 +76,30 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     }
 
     /// <inheritdoc/>
+    public void SetVolume(int voice, float volume)
+    {
+        volume = Math.Clamp(volume, 0f, 1f);
+        if (_loops.TryGetValue(voice, out var looping))
+        {
+            _loops[voice] = looping with { Volume = volume };
+            Raylib.SetMusicVolume(looping.Music, looping.Muted ? 0f : volume);
+            return;
+        }
+
+        if (_voices.TryGetValue(voice, out var v))
+        {
+            v.Volume = volume;
+            Raylib.SetSoundVolume(v.Sound, v.Muted ? 0f : volume);
+        }
+    }
+
+    /// <inheritdoc/>
     public bool IsPlaying(int voice) => _loops.ContainsKey(voice) || (_voices.TryGetValue(voice, out var v) && (v.Loop || Raylib.IsSoundPlaying(v.Sound)));
 
     /// <summary>Restarts looping voices that reached their end and recycles finished ones; once a frame.</summary>
     public void Update()
     {
-        foreach (var (music, _) in _loops.Values)
+        foreach (var (music, _, _) in _loops.Values)
         {
             Raylib.UpdateMusicStream(music);
         }
@@ -114,7 +133,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <inheritdoc/>
     public void Dispose()
     {
-        foreach (var (music, _) in _loops.Values)
+        foreach (var (music, _, _) in _loops.Values)
         {
             Raylib.StopMusicStream(music);
             Raylib.UnloadMusicStream(music);
@@ -287,7 +306,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public int ClipId { get; } = clipId;
         public Sound Sound { get; } = sound;
         public bool Loop { get; } = loop;
-        public float Volume { get; } = volume;
+        public float Volume { get; set; } = volume;
         public bool Muted { get; set; } = muted;
     }
 }

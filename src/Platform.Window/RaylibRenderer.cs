@@ -172,7 +172,25 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         var font = c.Bold ? _fonts.Bold : _fonts.Regular;
         var spacing = font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? c.FontSize / 10f : 0f;
-        var measured = Raylib.MeasureTextEx(font, c.Text, c.FontSize, spacing);
+        var size = c.FontSize;
+        if (!c.Wrap)
+        {
+            DrawTextLine(font, c.Text, c, 0f, spacing);
+            return;
+        }
+
+        var lines = TextLines.Wrap(c.Text, MathF.Abs(c.Size.X), t => Raylib.MeasureTextEx(font, t, size, spacing).X);
+        var step = size * TextLines.LineSpacing;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            DrawTextLine(font, lines[i], c, (i - ((lines.Count - 1) / 2f)) * step, spacing);
+        }
+    }
+
+    // One line whose middle sits lineOffset canvas pixels below the box's centre, before the box turns.
+    private static void DrawTextLine(Font font, string text, in DrawCommand c, float lineOffset, float spacing)
+    {
+        var measured = Raylib.MeasureTextEx(font, text, c.FontSize, spacing);
         var halfWidth = MathF.Abs(c.Size.X) / 2f;
         var originX = c.Align switch
         {
@@ -180,7 +198,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             TextAlign.Right => measured.X - halfWidth,
             _ => measured.X / 2f,
         };
-        Raylib.DrawTextPro(font, c.Text, c.Centre, new Vector2(originX, measured.Y / 2f), c.RotationDegrees, c.FontSize, spacing, Premultiplied(c.Tint));
+        Raylib.DrawTextPro(font, text, c.Centre, new Vector2(originX, (measured.Y / 2f) - lineOffset), c.RotationDegrees, c.FontSize, spacing, Premultiplied(c.Tint));
     }
 
     private void DrawLayer(in DrawCommand c)

@@ -67,6 +67,14 @@ public sealed class AudioService
         Raise(muted ? SoundEventKind.Muted : SoundEventKind.Unmuted, source);
     }
 
+    internal void OnVolumeChanged(int voice, float volume)
+    {
+        if (voice >= 0)
+        {
+            _backend.SetVolume(voice, Math.Clamp(volume, 0f, 1f));
+        }
+    }
+
     internal bool IsPlaying(int voice) => _backend.IsPlaying(voice);
 
     private void Raise(SoundEventKind kind, SoundSource source) =>

@@ -34,6 +34,11 @@ public sealed class SilentAudio : IAudioBackend
     }
 
     /// <inheritdoc/>
+    public void SetVolume(int voice, float volume)
+    {
+    }
+
+    /// <inheritdoc/>
     public bool IsPlaying(int voice)
     {
         if (!_voices.TryGetValue(voice, out var v))

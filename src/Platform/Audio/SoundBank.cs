@@ -21,6 +21,11 @@ public sealed class SoundBank
         ["chime"] = SoundSynth.Chime,
         ["pop"] = SoundSynth.Pop,
         ["whoosh"] = SoundSynth.Whoosh,
+        ["birds"] = SoundSynth.Birds,
+        ["crickets"] = SoundSynth.Crickets,
+        ["switch"] = SoundSynth.Switch,
+        ["pen_in"] = SoundSynth.PenIn,
+        ["pen_out"] = SoundSynth.PenOut,
     };
 
     private static readonly Dictionary<string, SoundClip> s_made = [];

@@ -10,6 +10,7 @@ public sealed class SoundSource : Component
 {
     private bool _muted;
     private int _voice = -1;
+    private float _volume = 1f;
 
     /// <summary>The clip to play.</summary>
     public SoundClip? Clip { get; set; }
@@ -17,8 +18,21 @@ public sealed class SoundSource : Component
     /// <summary>Plays the clip over and over until stopped.</summary>
     public bool Loop { get; set; }
 
-    /// <summary>Volume from 0 to 1.</summary>
-    public float Volume { get; set; } = 1f;
+    /// <summary>Volume from 0 to 1; a change reaches the clip already playing.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            if (_volume == value)
+            {
+                return;
+            }
+
+            _volume = value;
+            Engine?.Audio.OnVolumeChanged(_voice, value);
+        }
+    }
 
     /// <summary>Starts playing as soon as the object is live.</summary>
     public bool PlayOnStart { get; set; }

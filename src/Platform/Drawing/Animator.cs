@@ -35,7 +35,10 @@ public sealed class Animator : Component
     }
 
     /// <summary>Plays a state from its start; an unknown state is logged and ignored.</summary>
-    public void Play(string state)
+    public void Play(string state) => Play(state, 0f);
+
+    /// <summary>Plays a state from this many seconds into it (clamped to its length); an unknown state is logged and ignored.</summary>
+    public void Play(string state, float fromSeconds)
     {
         if (!States.ContainsKey(state))
         {
@@ -44,7 +47,7 @@ public sealed class Animator : Component
         }
 
         CurrentState = state;
-        StateTime = 0f;
+        StateTime = Math.Clamp(fromSeconds, 0f, States[state].Duration);
         PlayHistory.Add(state);
         CaptureBase();
         if (IsLive)

@@ -151,6 +151,7 @@ internal sealed class DrawingSystem
                     Tint = text.Colour * new Colour(1f, 1f, 1f, tint.A),
                     Align = text.Align,
                     Bold = text.Bold,
+                    Wrap = text.Wrap,
                     RotationDegrees = rotation,
                 };
             default:

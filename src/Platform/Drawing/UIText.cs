@@ -4,7 +4,7 @@ using CalmToybox.Platform.Hosting;
 
 namespace CalmToybox.Platform.Drawing;
 
-/// <summary>A line of text centred on its object, in the object's layer units.</summary>
+/// <summary>A line of text centred on its object, in the object's layer units; with <see cref="Wrap"/>, lines broken to the box's width.</summary>
 public sealed class UIText : Component
 {
     /// <summary>The text shown.</summary>
@@ -24,6 +24,9 @@ public sealed class UIText : Component
 
     /// <summary>Bold face.</summary>
     public bool Bold { get; set; }
+
+    /// <summary>Breaks the text at spaces into lines no wider than the box, stacked about the object's centre.</summary>
+    public bool Wrap { get; set; }
 
     /// <summary>Draw order among UI of the same layer: higher draws on top.</summary>
     public int SortingOrder { get; set; }

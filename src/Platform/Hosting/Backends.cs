@@ -82,6 +82,8 @@ public readonly record struct DrawCommand
     public TextAlign Align { get; init; }
     /// <summary>Bold face for a text command.</summary>
     public bool Bold { get; init; }
+    /// <summary>The text is broken into lines no wider than <see cref="Size"/> (see TextLines).</summary>
+    public bool Wrap { get; init; }
     /// <summary>The baked layer's id, unique while the layer lives.</summary>
     public int LayerId { get; init; }
     /// <summary>True when the backend must forget what the layer held and start it empty.</summary>
@@ -119,6 +121,8 @@ public interface IAudioBackend
     void Stop(int voice);
     /// <summary>Mutes or unmutes a voice without stopping it.</summary>
     void SetMuted(int voice, bool muted);
+    /// <summary>Changes a playing voice's volume (0 to 1); a muted voice stays silent until unmuted.</summary>
+    void SetVolume(int voice, float volume);
     /// <summary>True while the voice is playing.</summary>
     bool IsPlaying(int voice);
 }

@@ -8,9 +8,16 @@ public class SoundSynthTests
 
     public static TheoryData<string> All() => [.. s_makers.Keys];
 
-    public static TheoryData<string> OneShots() => [.. s_makers.Keys.Where(k => k is not ("brush" or "water"))];
+    public static TheoryData<string> OneShots() => [.. s_makers.Keys.Where(k => k is not ("brush" or "water") && !s_ambient.Contains(k))];
 
-    public static TheoryData<string> Loops() => ["brush", "water"];
+    public static TheoryData<string> Loops() => ["brush", "water", .. s_ambient];
+
+    public static TheoryData<string> ShortLoops() => ["brush", "water"];
+
+    public static TheoryData<string> AmbientLoops() => [.. s_ambient];
+
+    // Background air that plays for as long as a level is open.
+    private static readonly string[] s_ambient = ["birds", "crickets"];
 
     [Fact]
     public void The_bank_holds_every_effect_the_toys_ask_for() =>
@@ -80,9 +87,27 @@ public class SoundSynthTests
     }
 
     [Theory]
-    [MemberData(nameof(Loops))]
+    [MemberData(nameof(ShortLoops))]
     public void A_loop_lasts_one_to_two_seconds(string name)
     {
         Assert.InRange(s_makers[name]().Seconds, 1f, 2f);
+    }
+
+    [Theory]
+    [MemberData(nameof(AmbientLoops))]
+    public void An_ambient_loop_is_long_and_no_stretch_of_it_repeats_another(string name)
+    {
+        var clip = s_makers[name]();
+        Assert.InRange(clip.Seconds, 20f, 40f);
+
+        // Loudness over each second: the calls come at uneven times, so the seconds differ from one another.
+        var second = clip.SampleRate;
+        var levels = Enumerable.Range(0, clip.Samples.Length / second)
+            .Select(k => MathF.Sqrt(clip.Samples.Skip(k * second).Take(second).Average(v => v * v)))
+            .ToArray();
+        var mean = levels.Average();
+        var spread = MathF.Sqrt(levels.Average(l => (l - mean) * (l - mean))) / mean;
+        Assert.True(spread > 0.05f, $"{name} sounds the same every second (spread {spread})");
+        Assert.True(levels.Min() > mean * 0.2f, $"{name} drops out somewhere");
     }
 }

@@ -51,6 +51,18 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(1f - (expectedX / 2f), _door.Get<SpriteRenderer>()!.Colour.R, 4);
     }
 
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(7f, 2f)]
+    public void A_state_can_start_part_way_in_and_shows_that_moment_at_once(float from, float expectedX)
+    {
+        _animator.Play("Slide", from);
+
+        Assert.Equal(expectedX, _door.LocalPosition.X, 4);
+        Assert.Equal(["Slide"], _animator.PlayHistory);
+    }
+
     [Fact]
     public void A_looping_state_starts_again_at_its_end()
     {
