@@ -55,7 +55,7 @@ internal sealed record CommandLine
                         return result with { Error = "--size needs WIDTHxHEIGHT, two whole numbers above 0 such as 540x960" + (value is null ? "" : ", not '" + value + "'") };
                     }
 
-                    result = result with { Window = result.Window with { Width = width, Height = height } };
+                    result = result with { Window = result.Window with { Width = width, Height = height, SizeFromCommandLine = true } };
                     i++;
                     break;
                 case "--level":

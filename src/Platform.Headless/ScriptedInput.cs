@@ -19,6 +19,8 @@ public sealed class ScriptedInput : IInputSource
     private float _wheel;
     private Vector2 _canvas = new(Canvas.Width / 2f, Canvas.Height / 2f);
     private List<Vector2>? _touches;
+    private readonly List<GameKey> _keys = [];
+    private bool _shift;
 
     /// <summary>The pointer is down now.</summary>
     public bool PointerDown => _down;
@@ -69,6 +71,13 @@ public sealed class ScriptedInput : IInputSource
         }
     }
 
+    /// <summary>Presses and lets go a key during the next frame (with Shift held when <paramref name="shift"/>).</summary>
+    public void TapKey(GameKey key, bool shift = false)
+    {
+        _keys.Add(key);
+        _shift |= shift;
+    }
+
     /// <summary>Turns the mouse wheel by some notches (positive "up") during the next frame.</summary>
     public void Scroll(float notches) => _wheel += notches;
 
@@ -84,7 +93,11 @@ public sealed class ScriptedInput : IInputSource
             BackDown = _backDown,
             BackReleasedEdge = _backReleasedEdge,
             WheelDelta = _wheel,
+            ShiftHeld = _shift,
         };
+        s.KeysDown.AddRange(_keys);
+        _keys.Clear();
+        _shift = false;
         if (_touches is not null)
         {
             s.Touches.AddRange(_touches);

@@ -24,12 +24,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<int, (WeakReference<Drawing.Image> Image, Texture2D Texture)> _textures = [];
     private readonly Dictionary<int, RenderTexture2D> _layers = [];
     private readonly List<int> _dead = [];
+    private readonly LetterboxFill _fill;
     private int _framesSinceSweep;
 
     internal RaylibRenderer(FontSet fonts)
     {
         _fonts = fonts;
         _disc = MakeDisc();
+        _fill = new LetterboxFill(DrawCanvas);
     }
 
     /// <summary>Textures currently held for images (for tests and leak checks).</summary>
@@ -45,9 +47,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         var (scale, offset) = Canvas.Letterbox(w, h);
+        _fill.Prepare(frame, w, h);
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(BarColour);
+        _fill.Draw(w, h);
         var x0 = (int)MathF.Floor(offset.X);
         var y0 = (int)MathF.Floor(offset.Y);
         var x1 = (int)MathF.Ceiling(offset.X + (Canvas.Width * scale));
@@ -101,6 +105,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         _textures.Clear();
         _layers.Clear();
+        _fill.Dispose();
         Raylib.UnloadTexture(_disc);
         _fonts.Dispose();
     }

@@ -18,15 +18,18 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibAudio? _audio;
     private readonly RaylibRenderer _renderer;
     private readonly WindowInput _input = new();
+    private readonly WindowMemory _memory;
     private readonly X11Connection _x11;
     private bool _x11ErrorLogged;
+    private bool _destroyedFromOutside;
     private Task<(Drawing.Image? Image, string? Problem)>? _icon;
     private volatile bool _closeRequested;
     private bool _disposed;
 
-    private WindowHost(WindowOptions options, GameLog log, FontSet fonts, X11Connection x11, Task<(Drawing.Image? Image, string? Problem)> icon)
+    private WindowHost(WindowOptions options, GameLog log, FontSet fonts, WindowMemory memory, X11Connection x11, Task<(Drawing.Image? Image, string? Problem)> icon)
     {
         _options = options;
+        _memory = memory;
         _x11 = x11;
         _icon = icon;
         Log = log;
@@ -74,7 +77,10 @@ public sealed class WindowHost : IDisposable
         var assets = Art.ArtLibrary.FindAssetsRoot();
         var fonts = FontSet.RasteriseAsync(Path.Combine(assets, "fonts"));
         var icon = WindowIcon.RasteriseAsync(assets);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Hidden until it has its remembered size and place, so it does not jump about as it opens.
+        // On a Retina screen the canvas is drawn at the screen's real pixels; elsewhere the window's size is in pixels already.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(OperatingSystem.IsMacOS() ? flags | ConfigFlags.HighDpiWindow : flags);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), "Calm Toybox");
         if (!Raylib.IsWindowReady())
         {
@@ -86,10 +92,11 @@ public sealed class WindowHost : IDisposable
         x11.CatchErrors();
 
         Raylib.SetWindowMinSize(1, 1);
+        var memory = WindowMemory.Place(options, log);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         error = "";
-        return new WindowHost(options, log, FontSet.Upload(fonts.GetAwaiter().GetResult(), log), x11, icon);
+        return new WindowHost(options, log, FontSet.Upload(fonts.GetAwaiter().GetResult(), log), memory, x11, icon);
     }
 
     /// <summary>Runs <paramref name="driver"/> until the window closes or it asks to quit; returns the exit code.</summary>
@@ -116,6 +123,7 @@ public sealed class WindowHost : IDisposable
                 _icon = null;
             }
 
+            _memory.Track();
             _input.BeginFrame();
             if (_input.WentDown(KeyboardKey.F11))
             {
@@ -157,6 +165,12 @@ public sealed class WindowHost : IDisposable
         }
 
         _disposed = true;
+        // A window already gone answers with zeros for its place: keep the one remembered before.
+        if (!_destroyedFromOutside)
+        {
+            _memory.Save();
+        }
+
         _renderer.Dispose();
         _audio?.Dispose();
         if (Raylib.IsAudioDeviceReady())
@@ -179,6 +193,7 @@ public sealed class WindowHost : IDisposable
 
         if (gone)
         {
+            _destroyedFromOutside = true;
             Log.Line("window: closed from outside");
             return true;
         }

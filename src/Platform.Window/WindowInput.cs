@@ -11,6 +11,14 @@ namespace CalmToybox.Platform.Window;
 /// </summary>
 public sealed class WindowInput : IInputSource
 {
+    private static readonly (KeyboardKey Key, GameKey As)[] s_keys =
+    [
+        (KeyboardKey.Up, GameKey.Up), (KeyboardKey.Down, GameKey.Down), (KeyboardKey.Left, GameKey.Left),
+        (KeyboardKey.Right, GameKey.Right), (KeyboardKey.Tab, GameKey.Tab), (KeyboardKey.Enter, GameKey.Enter),
+        (KeyboardKey.KpEnter, GameKey.Enter), (KeyboardKey.Space, GameKey.Space), (KeyboardKey.M, GameKey.M),
+        (KeyboardKey.V, GameKey.V), (KeyboardKey.R, GameKey.R),
+    ];
+
     private readonly HashSet<KeyboardKey> _tapped = [];
     private Vector2? _mirrorAnchor;
 
@@ -48,7 +56,16 @@ public sealed class WindowInput : IInputSource
             BackDown = escape.Held || back.Held,
             BackReleasedEdge = escape.Released || back.Released,
             WheelDelta = Raylib.GetMouseWheelMove(),
+            ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
         };
+        foreach (var (key, gameKey) in s_keys)
+        {
+            // Held arrows and Tab repeat at the system's rate, as in any list.
+            if ((WentDown(key) || Raylib.IsKeyPressedRepeat(key)) && !snapshot.KeysDown.Contains(gameKey))
+            {
+                snapshot.KeysDown.Add(gameKey);
+            }
+        }
 
         if (Raylib.IsMouseButtonDown(MouseButton.Right))
         {

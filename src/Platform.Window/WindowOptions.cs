@@ -9,6 +9,8 @@ public sealed record WindowOptions
     public int Width { get; init; } = 540;
     /// <summary>Window height in screen pixels at open.</summary>
     public int Height { get; init; } = 960;
+    /// <summary>True when "--size" gave the size: the window opens at it and its place is not remembered.</summary>
+    public bool SizeFromCommandLine { get; init; }
     /// <summary>Close after the first drawn frame and print "first_frame_ms: X" (the startup benchmark).</summary>
     public bool ExitAfterFirstFrame { get; init; }
 
@@ -24,7 +26,7 @@ public sealed record WindowOptions
             }
             else if (args[i] == "--size" && i + 1 < args.Count && TryParseSize(args[i + 1], out var w, out var h))
             {
-                options = options with { Width = w, Height = h };
+                options = options with { Width = w, Height = h, SizeFromCommandLine = true };
                 i++;
             }
         }

@@ -15,6 +15,8 @@ public sealed class StartingFromTheCommandLine
 
         Assert.Null(command.Error);
         Assert.Equal((width, height, exitAfterFirst, level), (command.Window.Width, command.Window.Height, command.Window.ExitAfterFirstFrame, command.Level));
+        // A size typed on the command line wins over the remembered one.
+        Assert.Equal(args.Contains("--size"), command.Window.SizeFromCommandLine);
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using CalmToybox.Game.Ads;
 using CalmToybox.Platform.Core;
 using CalmToybox.Platform.Diagnostics;
 using CalmToybox.Platform.Drawing;
+using CalmToybox.Platform.Hosting;
 using CalmToybox.Platform.Input;
 
 namespace CalmToybox.Game.Shell;
@@ -140,6 +141,20 @@ public sealed class LevelActive : Behaviour
         if (Game.Input.BackHeld)
         {
             HomeBtnClick();
+            return;
+        }
+
+        // The keys go through the buttons themselves, so a locked button stays locked and a press sounds as a tap does.
+        PressOnKey(GameKey.M, SoundBtn);
+        PressOnKey(GameKey.V, VibrateBtn);
+        PressOnKey(GameKey.R, ReplayBtn);
+    }
+
+    private void PressOnKey(GameKey key, SceneObject? buttonObj)
+    {
+        if (Game.Input.KeyPressed(key) && buttonObj?.Get<Button>() is { } button)
+        {
+            Game.PressFromKey(button);
         }
     }
 

@@ -58,9 +58,14 @@ public static class MainScreenScene
         }
 
         Header(engine);
-        Footer(engine);
-        menu.exitPanel = ExitPanel(engine, menu);
+        var (shareBtn, rateBtn) = Footer(engine);
+        menu.exitPanel = ExitPanel(engine, menu, out var yes);
         scroll.Blocker = menu.exitPanel;
+
+        var ring = ShellStyle.Ui(engine, "FocusRing", null, Vector2.Zero);
+        ring.Add(new UIImage { Colour = ShellStyle.FocusRing });
+        ring.SetActive(false);
+        menuObj.Add(new KeyboardFocus { Rows = [.. scroll.Buttons.Chunk(3), [shareBtn, rateBtn]], Strip = strip, Ring = ring, ExitPanel = menu.exitPanel, ExitYes = yes });
     }
 
     /// <summary>Where level n's card sits on the strip (strip-local canvas pixels).</summary>
@@ -128,7 +133,7 @@ public static class MainScreenScene
         ShellStyle.Text(engine, "Subtitle", header, "eleven little toys to unwind with", new Vector2(0f, 680f), 44f, ShellStyle.SoftInk, 52, width: 1000f);
     }
 
-    private static void Footer(Engine engine)
+    private static (Button Share, Button Rate) Footer(Engine engine)
     {
         var footer = ShellStyle.Ui(engine, "Footer", null, Vector2.Zero);
         var height = ViewportBottom + (Canvas.Height / 2f);
@@ -139,11 +144,12 @@ public static class MainScreenScene
 
         var shareObj = ShellStyle.Ui(engine, "ShareAndRate", footer, new Vector2(0f, -790f));
         var share = shareObj.Add(new ShareAndRate());
-        ShellStyle.PillButton(engine, "ShareBtn", shareObj, new Vector2(-235f, 0f), new Vector2(420f, 132f), "Share", ShellStyle.CardFace, ShellStyle.Ink, share.OnAndroidTextSharingClick, 60, engine.Art.Sprite("ui/icon_share", resolution: 1.5f));
-        ShellStyle.PillButton(engine, "RateBtn", shareObj, new Vector2(235f, 0f), new Vector2(420f, 132f), "Rate us", ShellStyle.CardFace, ShellStyle.Ink, share.RateUs, 60, engine.Art.Sprite("ui/icon_rate", resolution: 1.5f));
+        var shareBtn = ShellStyle.PillButton(engine, "ShareBtn", shareObj, new Vector2(-235f, 0f), new Vector2(420f, 132f), "Share", ShellStyle.CardFace, ShellStyle.Ink, share.OnAndroidTextSharingClick, 60, engine.Art.Sprite("ui/icon_share", resolution: 1.5f));
+        var rateBtn = ShellStyle.PillButton(engine, "RateBtn", shareObj, new Vector2(235f, 0f), new Vector2(420f, 132f), "Rate us", ShellStyle.CardFace, ShellStyle.Ink, share.RateUs, 60, engine.Art.Sprite("ui/icon_rate", resolution: 1.5f));
+        return (shareBtn, rateBtn);
     }
 
-    private static SceneObject ExitPanel(Engine engine, MainScreen menu)
+    private static SceneObject ExitPanel(Engine engine, MainScreen menu, out Button yes)
     {
         var panel = ShellStyle.Ui(engine, "ExitPanel", null, Vector2.Zero);
         ShellStyle.Rect(engine, "Shade", panel, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height), ShellStyle.Shade, 0f, 300).RaycastTarget = true;
@@ -151,7 +157,7 @@ public static class MainScreenScene
         ShellStyle.Rect(engine, "Face", card, Vector2.Zero, new Vector2(900f, 600f), Colour.White, 0f, 301, engine.Art.Sprite("ui/panel")).PreserveAspect = false;
         ShellStyle.Text(engine, "Question", card, "Leave the toybox?", new Vector2(0f, 150f), 68f, ShellStyle.Ink, 302, bold: true, width: 820f);
         ShellStyle.Text(engine, "Hint", card, "Your toys will wait right here.", new Vector2(0f, 62f), 40f, ShellStyle.SoftInk, 302, width: 820f);
-        ShellStyle.PillButton(engine, "YesBtn", card, new Vector2(-190f, -120f), new Vector2(320f, 132f), "Yes", ShellStyle.Pink, Colour.White, menu.exitYes, 303);
+        yes = ShellStyle.PillButton(engine, "YesBtn", card, new Vector2(-190f, -120f), new Vector2(320f, 132f), "Yes", ShellStyle.Pink, Colour.White, menu.exitYes, 303);
         ShellStyle.PillButton(engine, "NoBtn", card, new Vector2(190f, -120f), new Vector2(320f, 132f), "No", ShellStyle.Mint, Colour.White, menu.exitNo, 303);
         panel.SetActive(false);
         return panel;

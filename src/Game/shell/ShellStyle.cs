@@ -33,6 +33,12 @@ public static class ShellStyle
     /// <summary>Dim cover behind dialogs.</summary>
     public static readonly Colour Shade = Colour.FromHex("#3b2f4580");
 
+    /// <summary>Colour of the keyboard's focus ring.</summary>
+    public static readonly Colour FocusRing = Colour.FromHex("#8d86c9");
+
+    /// <summary>How far the focus ring stands out around the focused button, canvas pixels.</summary>
+    public const float FocusRingWidth = 12f;
+
     /// <summary>A new screen-UI object under a parent (or a root) at a position in canvas pixels.</summary>
     public static SceneObject Ui(Engine engine, string name, SceneObject? parent, Vector2 position)
     {

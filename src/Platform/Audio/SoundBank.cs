@@ -26,6 +26,10 @@ public sealed class SoundBank
         ["switch"] = SoundSynth.Switch,
         ["pen_in"] = SoundSynth.PenIn,
         ["pen_out"] = SoundSynth.PenOut,
+        ["towel"] = SoundSynth.Towel,
+        ["smear"] = SoundSynth.Smear,
+        ["scratch"] = SoundSynth.Scratch,
+        ["crack"] = SoundSynth.Crack,
     };
 
     private static readonly Dictionary<string, SoundClip> s_made = [];

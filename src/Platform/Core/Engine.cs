@@ -808,6 +808,33 @@ public sealed class Engine : IFrameDriver
         }
     }
 
+    /// <summary>
+    /// Presses a button from the keyboard as a tap would: its object's press and release events, then its click.
+    /// Does nothing (false) when the button cannot be pressed now: not interactable, not live, or outside the
+    /// element holding the input.
+    /// </summary>
+    public bool PressFromKey(Button button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        if (!button.Interactable || !button.IsLive || (Input.Modal is { } modal && !button.Object.IsInside(modal)))
+        {
+            return false;
+        }
+
+        SendPointer(button.Object, static b => b.OnPress());
+        SendPointer(button.Object, static b => b.OnRelease());
+        try
+        {
+            button.Click();
+        }
+        catch (Exception e) when (!RethrowBehaviourErrors)
+        {
+            Log.Line("button " + button.Object.Name + " failed: " + e);
+        }
+
+        return true;
+    }
+
     private SceneObject? Pick()
     {
         var modal = Input.Modal;

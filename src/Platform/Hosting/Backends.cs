@@ -23,6 +23,10 @@ public sealed class InputSnapshot
     public bool BackReleasedEdge { get; set; }
     /// <summary>Mouse-wheel travel during the frame in notches (positive: turned away from the player, "up").</summary>
     public float WheelDelta { get; set; }
+    /// <summary>Keys that went down (or repeated while held) during the frame, in the order they came.</summary>
+    public List<GameKey> KeysDown { get; } = [];
+    /// <summary>A Shift key is held at the end of the frame.</summary>
+    public bool ShiftHeld { get; set; }
 }
 
 /// <summary>Where a host gets its input from: the window, or a script in tests.</summary>

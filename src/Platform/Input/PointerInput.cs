@@ -13,6 +13,7 @@ public sealed class PointerInput
 {
     private readonly List<Vector2> _touches = [];
     private readonly List<SceneObject> _modal = [];
+    private readonly List<GameKey> _keys = [];
 
     /// <summary>The pointer went down this frame.</summary>
     public bool Pressed => !IsBlocked && RawPressed;
@@ -40,6 +41,9 @@ public sealed class PointerInput
 
     /// <summary>Mouse-wheel travel this frame in notches, positive "up" (0 while a modal element holds the input).</summary>
     public float Wheel => IsBlocked ? 0f : RawWheel;
+
+    /// <summary>A Shift key is held this frame.</summary>
+    public bool ShiftHeld { get; private set; }
 
     /// <summary>The element holding all input now, if any.</summary>
     public SceneObject? Modal => _modal.Count > 0 ? _modal[^1] : null;
@@ -77,6 +81,9 @@ public sealed class PointerInput
         return new Vector2(canvas.X, Canvas.Height - canvas.Y);
     }
 
+    /// <summary>True when <paramref name="key"/> went down (or repeated) this frame; false while a modal element holds the input.</summary>
+    public bool KeyPressed(GameKey key) => !IsBlocked && _keys.Contains(key);
+
     /// <summary>Gives all input to an element (and its children) until <see cref="ReleaseModal"/>.</summary>
     public void HoldModal(SceneObject element)
     {
@@ -104,5 +111,8 @@ public sealed class PointerInput
         RawBackHeld = snapshot.BackDown;
         RawBackReleased = snapshot.BackReleasedEdge;
         RawWheel = snapshot.WheelDelta;
+        _keys.Clear();
+        _keys.AddRange(snapshot.KeysDown);
+        ShiftHeld = snapshot.ShiftHeld;
     }
 }

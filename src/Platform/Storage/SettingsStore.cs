@@ -12,8 +12,6 @@ namespace CalmToybox.Platform.Storage;
 /// </summary>
 public sealed class SettingsStore
 {
-    private const string FileName = "settings.txt";
-
     private readonly string _folder;
     private readonly string _tempPath;
     private readonly GameLog _log;
@@ -23,12 +21,19 @@ public sealed class SettingsStore
 
     /// <summary>A store over the settings file in <paramref name="folder"/> (created on the first write); reads the file now.</summary>
     public SettingsStore(string folder, GameLog log)
+        : this(folder, log, "settings.txt")
+    {
+    }
+
+    /// <summary>A store over its own file <paramref name="fileName"/> in <paramref name="folder"/>, kept the same way as the settings.</summary>
+    public SettingsStore(string folder, GameLog log, string fileName)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(log);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
         _folder = Path.GetFullPath(folder);
         _log = log;
-        FilePath = Path.Combine(_folder, FileName);
+        FilePath = Path.Combine(_folder, fileName);
         _tempPath = FilePath + ".tmp";
         RemoveLeftoverTemp();
         Load();
@@ -61,6 +66,26 @@ public sealed class SettingsStore
         }
 
         Changed?.Invoke(key, value);
+    }
+
+    /// <summary>Stores several values with one write, so they land on disk together or not at all.</summary>
+    public void SetInts(params ReadOnlySpan<(string Key, int Value)> entries)
+    {
+        lock (_gate)
+        {
+            foreach (var (key, value) in entries)
+            {
+                ArgumentNullException.ThrowIfNull(key);
+                _values[key] = value;
+            }
+
+            Save();
+        }
+
+        foreach (var (key, value) in entries)
+        {
+            Changed?.Invoke(key, value);
+        }
     }
 
     /// <summary>Whether <paramref name="key"/> has a stored value.</summary>
@@ -118,7 +143,7 @@ public sealed class SettingsStore
         for (var attempt = 1; attempt < 1000; attempt++)
         {
             var suffix = attempt == 1 ? "" : "-" + attempt.ToString(CultureInfo.InvariantCulture);
-            var aside = Path.Combine(_folder, "settings.corrupt-" + stamp + suffix + ".txt");
+            var aside = Path.Combine(_folder, Path.GetFileNameWithoutExtension(FilePath) + ".corrupt-" + stamp + suffix + ".txt");
             if (File.Exists(aside) || Directory.Exists(aside))
             {
                 continue;

@@ -11,9 +11,17 @@ namespace CalmToybox.Game.Tests.Support;
 /// </summary>
 public sealed class ToyHarness : IDisposable
 {
-    public ToyHarness(int level, int seed = 1)
+    /// <param name="level">The level whose toy is built.</param>
+    /// <param name="seed">The host's random seed.</param>
+    /// <param name="pointerAt">Where the (lifted) pointer rests from the first frame on, in world units; the canvas centre when null.</param>
+    public ToyHarness(int level, int seed = 1, System.Numerics.Vector2? pointerAt = null)
     {
         Host = new HeadlessHost(seed);
+        if (pointerAt is { } at)
+        {
+            Host.Input.MoveToWorld(at);
+        }
+
         Host.Engine.RethrowBehaviourErrors = true;
         Host.Engine.Scenes.Register("ToyHarness", engine =>
         {

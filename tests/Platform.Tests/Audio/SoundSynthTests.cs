@@ -8,11 +8,11 @@ public class SoundSynthTests
 
     public static TheoryData<string> All() => [.. s_makers.Keys];
 
-    public static TheoryData<string> OneShots() => [.. s_makers.Keys.Where(k => k is not ("brush" or "water") && !s_ambient.Contains(k))];
+    public static TheoryData<string> OneShots() => [.. s_makers.Keys.Where(k => k is not ("brush" or "water" or "towel") && !s_ambient.Contains(k))];
 
-    public static TheoryData<string> Loops() => ["brush", "water", .. s_ambient];
+    public static TheoryData<string> Loops() => ["brush", "water", "towel", .. s_ambient];
 
-    public static TheoryData<string> ShortLoops() => ["brush", "water"];
+    public static TheoryData<string> ShortLoops() => ["brush", "water", "towel"];
 
     public static TheoryData<string> AmbientLoops() => [.. s_ambient];
 
