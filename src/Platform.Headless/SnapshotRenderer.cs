@@ -79,6 +79,10 @@ public sealed class SnapshotRenderer : IDisposable
                     }
                 }
             }
+            else if (c.Kind == DrawKind.Liquid)
+            {
+                DrawLiquid(canvas, c);
+            }
             else
             {
                 Draw(canvas, c);
@@ -178,6 +182,82 @@ public sealed class SnapshotRenderer : IDisposable
         }
 
         canvas.Restore();
+    }
+
+    // The window's liquid pass done on the CPU: blob densities summed on a half-size grid over the blobs' bounds,
+    // cut at the threshold with the same soft edge and rim, then scaled up smoothly onto the canvas.
+    private static void DrawLiquid(SKCanvas canvas, DrawCommand c)
+    {
+        if (c.Blobs is not { Count: > 0 } blobs)
+        {
+            return;
+        }
+
+        const float cell = 2f;
+        var minX = float.MaxValue;
+        var minY = float.MaxValue;
+        var maxX = float.MinValue;
+        var maxY = float.MinValue;
+        foreach (var b in blobs)
+        {
+            minX = MathF.Min(minX, b.Centre.X - b.Radius);
+            minY = MathF.Min(minY, b.Centre.Y - b.Radius);
+            maxX = MathF.Max(maxX, b.Centre.X + b.Radius);
+            maxY = MathF.Max(maxY, b.Centre.Y + b.Radius);
+        }
+
+        var w = Math.Max(1, (int)MathF.Ceiling((maxX - minX) / cell));
+        var h = Math.Max(1, (int)MathF.Ceiling((maxY - minY) / cell));
+        var density = new float[w * h];
+        foreach (var b in blobs)
+        {
+            var x0 = Math.Max(0, (int)((b.Centre.X - b.Radius - minX) / cell));
+            var x1 = Math.Min(w - 1, (int)((b.Centre.X + b.Radius - minX) / cell));
+            var y0 = Math.Max(0, (int)((b.Centre.Y - b.Radius - minY) / cell));
+            var y1 = Math.Min(h - 1, (int)((b.Centre.Y + b.Radius - minY) / cell));
+            for (var y = y0; y <= y1; y++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    var dx = minX + ((x + 0.5f) * cell) - b.Centre.X;
+                    var dy = minY + ((y + 0.5f) * cell) - b.Centre.Y;
+                    density[(y * w) + x] += b.DensityAt(MathF.Sqrt((dx * dx) + (dy * dy)));
+                }
+            }
+        }
+
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        var pixels = new byte[w * h * 4];
+        for (var i = 0; i < density.Length; i++)
+        {
+            var (r, g, bl, a) = LiquidShade(Math.Min(1f, density[i]), c.Tint, c.Highlight).ToBytes();
+            pixels[(i * 4) + 0] = r;
+            pixels[(i * 4) + 1] = g;
+            pixels[(i * 4) + 2] = bl;
+            pixels[(i * 4) + 3] = a;
+        }
+
+        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
+        using var image = SKImage.FromBitmap(bitmap);
+        using var paint = new SKPaint { IsAntialias = true };
+        canvas.DrawImage(image, new SKRect(minX, minY, minX + (w * cell), minY + (h * cell)), new SKSamplingOptions(SKFilterMode.Linear), paint);
+    }
+
+    /// <summary>The liquid's colour at a density (clamped to 1): clear below the surface, a light rim at it, the body colour deeper in.</summary>
+    internal static Colour LiquidShade(float density, Colour body, Colour highlight)
+    {
+        static float Smooth(float a, float b, float x)
+        {
+            var t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+            return t * t * (3f - (2f * t));
+        }
+
+        var t = LiquidBlob.Threshold;
+        var cover = Smooth(t - 0.06f, t + 0.04f, density);
+        var rim = 1f - Smooth(t + 0.04f, t + 0.3f, density);
+        var colour = Colour.Lerp(body, highlight, rim * 0.75f);
+        return colour with { A = colour.A * cover };
     }
 
     private SKImage ImageOf(Image image)

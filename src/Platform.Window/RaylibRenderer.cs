@@ -24,6 +24,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<int, (WeakReference<Drawing.Image> Image, Texture2D Texture)> _textures = [];
     private readonly Dictionary<int, RenderTexture2D> _layers = [];
     private readonly List<int> _dead = [];
+    private readonly LiquidLayer _liquid = new();
     private readonly LetterboxFill _fill;
     private int _framesSinceSweep;
 
@@ -44,6 +45,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     public void Render(RenderFrame frame)
     {
         UpdateLayers(frame);
+        _liquid.Prepare(frame);
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         var (scale, offset) = Canvas.Letterbox(w, h);
@@ -71,6 +73,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Draws <paramref name="frame"/> at full canvas size (no nudge) and writes it as a PNG.</summary>
     public bool SaveCanvas(RenderFrame frame, string path)
     {
+        _liquid.Prepare(frame);
         var target = Raylib.LoadRenderTexture(Canvas.Width, Canvas.Height);
         try
         {
@@ -107,6 +110,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _layers.Clear();
         _fill.Dispose();
         Raylib.UnloadTexture(_disc);
+        _liquid.Dispose();
         _fonts.Dispose();
     }
 
@@ -124,6 +128,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             {
                 case DrawKind.BakedLayer:
                     DrawLayer(command);
+                    break;
+                case DrawKind.Liquid:
+                    _liquid.Draw(command);
                     break;
                 default:
                     DrawOne(command);

@@ -70,9 +70,15 @@ public sealed class WindowInput : IInputSource
         if (Raylib.IsMouseButtonDown(MouseButton.Right))
         {
             _mirrorAnchor ??= cursor;
-            var (touch0, touch1) = TwoFingerMirror.Touches(_mirrorAnchor.Value, cursor);
-            snapshot.Touches.Add(touch0);
-            snapshot.Touches.Add(touch1);
+
+            // Two fingers are never at one point: the pair appears once the cursor has moved off the anchor, so
+            // its first line already follows the hand.
+            if (Vector2.Distance(_mirrorAnchor.Value, cursor) >= TwoFingerMirror.MinimumSpread)
+            {
+                var (touch0, touch1) = TwoFingerMirror.Touches(_mirrorAnchor.Value, cursor);
+                snapshot.Touches.Add(touch0);
+                snapshot.Touches.Add(touch1);
+            }
         }
         else
         {

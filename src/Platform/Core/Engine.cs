@@ -354,6 +354,7 @@ public sealed class Engine : IFrameDriver
         Routines.RunDue(Time.FrameCount, Time.Precise);
         RunDelayedDestroys();
 
+        Physics.PutBackCarried();
         var frame = Drawing.Build();
         frame.Nudge = Haptics.Nudge(Time.FrameTime);
         LastFrame = frame;

@@ -2,6 +2,7 @@ using System.Numerics;
 using CalmToybox.Platform.Core;
 using CalmToybox.Platform.Hosting;
 using CalmToybox.Platform.Input;
+using CalmToybox.Platform.Liquid;
 
 namespace CalmToybox.Platform.Drawing;
 
@@ -19,6 +20,12 @@ internal sealed class DrawingSystem
     // Two frames in turn: the host draws one while the next is built, and neither list is allocated anew.
     private readonly RenderFrame[] _frames = [new(), new()];
     private int _nextFrame;
+
+    // Blob lists of each frame's liquid commands, kept per frame slot and reused when that slot comes round again.
+    private readonly List<LiquidBlob>[][] _blobPools = [[], []];
+    private readonly List<(int Layer, int Sorting, LiquidState State, List<LiquidBlob> Blobs)> _liquidGroups = [];
+    private List<LiquidBlob>[] _blobPool = [];
+    private int _blobPoolUsed;
 
     public DrawingSystem(Engine engine) => _engine = engine;
 
@@ -38,6 +45,9 @@ internal sealed class DrawingSystem
     public RenderFrame Build()
     {
         var frame = _frames[_nextFrame];
+        _blobPool = _blobPools[_nextFrame];
+        _blobPoolUsed = 0;
+        _liquidGroups.Clear();
         _nextFrame ^= 1;
         frame.Background = Background;
         frame.Nudge = Vector2.Zero;
@@ -53,7 +63,7 @@ internal sealed class DrawingSystem
                 o.SceneOrder = n++;
                 foreach (var c in o.Components)
                 {
-                    if (c.Enabled && (c is SpriteRenderer or UIImage or UIText or BakedLayer))
+                    if (c.Enabled && (c is SpriteRenderer or UIImage or UIText or BakedLayer or LiquidParticle))
                     {
                         _items.Add(new Item(c, KeyOf(o, SortingOf(c))));
                     }
@@ -70,6 +80,10 @@ internal sealed class DrawingSystem
             {
                 frame.Commands.Add(BuildLayer(layer));
             }
+            else if (item.Component is LiquidParticle particle)
+            {
+                AddBlob(frame, particle, item.Key);
+            }
             else if (ToCommand(item.Component) is { } command)
             {
                 frame.Commands.Add(command);
@@ -79,12 +93,56 @@ internal sealed class DrawingSystem
         return frame;
     }
 
+    // All particles of one layer, sorting order and state make one command, drawn where the first of them sorts.
+    private void AddBlob(RenderFrame frame, LiquidParticle particle, SortKey key)
+    {
+        var (body, highlight, radius, weight) = particle.Look();
+        if (weight <= 0f || radius <= 0f)
+        {
+            return;
+        }
+
+        List<LiquidBlob>? blobs = null;
+        foreach (var group in _liquidGroups)
+        {
+            if (group.Layer == key.Layer && group.Sorting == key.Sorting && group.State == particle.State)
+            {
+                blobs = group.Blobs;
+                break;
+            }
+        }
+
+        if (blobs is null)
+        {
+            if (_blobPoolUsed == _blobPool.Length)
+            {
+                Array.Resize(ref _blobPool, Math.Max(2, _blobPool.Length * 2));
+                _blobPools[_nextFrame ^ 1] = _blobPool;
+            }
+
+            blobs = _blobPool[_blobPoolUsed] ??= [];
+            _blobPoolUsed++;
+            blobs.Clear();
+            _liquidGroups.Add((key.Layer, key.Sorting, particle.State, blobs));
+            frame.Commands.Add(new DrawCommand { Kind = DrawKind.Liquid, Tint = body, Highlight = highlight, Blobs = blobs });
+        }
+
+        var o = particle.Object;
+        var p = o.Position;
+        var screen = o.EffectiveLayer == DrawLayer.ScreenUi;
+        var centre = screen ? Canvas.ScreenUiToCanvas(new Vector2(p.X, p.Y)) : Canvas.WorldToCanvas(new Vector2(p.X, p.Y));
+        var scale = o.LossyScale;
+        var unit = screen ? 1f : Canvas.PixelsPerUnit;
+        blobs.Add(new LiquidBlob(centre, radius * unit * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), weight));
+    }
+
     private static SortKey KeyOf(SceneObject o, int sortingOrder) =>
         new(o.EffectiveLayer == DrawLayer.ScreenUi ? 1 : 0, sortingOrder, -o.Position.Z, o.SceneOrder);
 
     private static int SortingOf(Component c) => c switch
     {
         SpriteRenderer s => s.SortingOrder,
+        LiquidParticle l => l.SortingOrder,
         UIImage i => i.SortingOrder,
         UIText t => t.SortingOrder,
         _ => Engine.SortingOrderOf(c.Object),

@@ -45,6 +45,11 @@ public enum DrawKind
     Text,
     /// <summary>A cached layer: the backend keeps its picture and adds <see cref="DrawCommand.LayerItems"/> to it.</summary>
     BakedLayer,
+    /// <summary>
+    /// Liquid: soft blobs (<see cref="DrawCommand.Blobs"/>) summed into one density picture, then cut at a threshold
+    /// so that touching blobs merge into one surface of <see cref="DrawCommand.Tint"/> with a rim of <see cref="DrawCommand.Highlight"/>.
+    /// </summary>
+    Liquid,
 }
 
 /// <summary>How text sits in its box.</summary>
@@ -94,6 +99,10 @@ public readonly record struct DrawCommand
     public bool LayerReset { get; init; }
     /// <summary>Quads to add to the baked layer's picture this frame (drawn once, then kept).</summary>
     public IReadOnlyList<DrawCommand>? LayerItems { get; init; }
+    /// <summary>The blobs of a liquid command, canvas pixels; the list is reused two frames later.</summary>
+    public IReadOnlyList<LiquidBlob>? Blobs { get; init; }
+    /// <summary>Colour of a liquid's rim and core shine.</summary>
+    public Colour Highlight { get; init; }
 }
 
 /// <summary>Everything a backend needs to put one frame on screen.</summary>

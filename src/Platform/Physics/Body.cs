@@ -32,6 +32,8 @@ public sealed class Body : Component
     private float _mass = 1f;
     private bool _freezeRotation;
     private bool _bullet;
+    private bool _movesBySweep;
+    private bool _staysWhenParentMoves;
 
     /// <summary>Dynamic, kinematic or static; changing it keeps the body where it is.</summary>
     public BodyKind Kind
@@ -151,6 +153,26 @@ public sealed class Body : Component
         }
     }
 
+    /// <summary>
+    /// For a kinematic body: a move of its object (set by the game, or carried by a parent) is made over the next
+    /// physics step as a velocity instead of a jump, so the bodies in its way are pushed rather than passed through.
+    /// </summary>
+    public bool MovesBySweep
+    {
+        get => _movesBySweep;
+        set => _movesBySweep = value;
+    }
+
+    /// <summary>
+    /// For a dynamic body: its parent's motion does not carry it; physics alone places it (setting the object's
+    /// own position or rotation still moves it).
+    /// </summary>
+    public bool StaysWhenParentMoves
+    {
+        get => _staysWhenParentMoves;
+        set => _staysWhenParentMoves = value;
+    }
+
     /// <summary>True while the body is awake in the simulation.</summary>
     public bool IsAwake => Native?.Awake ?? false;
 
@@ -159,6 +181,12 @@ public sealed class Body : Component
     internal Vector2 SyncedPosition { get; set; }
 
     internal float SyncedAngle { get; set; }
+
+    internal System.Numerics.Vector3 SyncedLocalPosition { get; set; }
+
+    internal Quaternion SyncedLocalRotation { get; set; }
+
+    internal bool Sweeping { get; set; }
 
     /// <summary>A force for the next physics step (the default force mode); a kinematic or static body ignores it.</summary>
     public void Push(Vector2 force)
@@ -221,6 +249,9 @@ public sealed class Body : Component
         Native.IgnoreGravity = true;
         SyncedPosition = new Vector2(p.X, p.Y);
         SyncedAngle = angle;
+        SyncedLocalPosition = Object.LocalPosition;
+        SyncedLocalRotation = Object.LocalRotation;
+        Sweeping = false;
         physics.AddBody(this);
         foreach (var collider in Object.GetAll<Collider>())
         {
@@ -237,8 +268,10 @@ public sealed class Body : Component
             return;
         }
 
-        _velocity = Velocity;
-        _angularVelocity = AngularVelocity;
+        // A sweep's velocity belongs to the step it was made for; kept, it would carry the body off when it comes back.
+        _velocity = Sweeping ? Vector2.Zero : Velocity;
+        _angularVelocity = Sweeping ? 0f : AngularVelocity;
+        Sweeping = false;
         var physics = Engine!.Physics;
         var native = Native;
         Native = null;

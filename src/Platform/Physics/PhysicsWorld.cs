@@ -18,6 +18,10 @@ namespace CalmToybox.Platform.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
+    // Most a sweeping body moves in one step: radians, world units.
+    private const float MaxSweepTurn = 0.3f;
+    private const float MaxSweepMove = 0.3f;
+
     private readonly Engine _engine;
     private readonly List<Body> _bodies = [];
     private readonly List<Collider> _colliders = [];
@@ -129,7 +133,7 @@ public sealed class PhysicsWorld
 
     internal void Step(float dt)
     {
-        SyncIn();
+        SyncIn(dt);
         var g = Gravity;
         foreach (var body in _bodies)
         {
@@ -152,20 +156,108 @@ public sealed class PhysicsWorld
     // The object's angle reads within ±180°, the physics angle keeps counting turns.
     private static bool SameAngle(float a, float b) => MathF.Abs(MathF.IEEERemainder(a - b, MathF.Tau)) <= 1e-5f;
 
-    private void SyncIn()
+    /// <summary>
+    /// Puts every body that stays when its parent moves back where physics has it, if a parent carried it since
+    /// the last step; the engine calls it before drawing, so such a body is drawn where it is simulated.
+    /// </summary>
+    internal void PutBackCarried()
     {
         foreach (var body in _bodies)
         {
+            if (IsCarried(body))
+            {
+                PutBack(body);
+            }
+        }
+    }
+
+    private static bool IsCarried(Body body)
+    {
+        var o = body.Object;
+        return body.StaysWhenParentMoves && body.Kind == BodyKind.Dynamic && o.Parent is not null
+            && o.LocalPosition == body.SyncedLocalPosition && o.LocalRotation == body.SyncedLocalRotation
+            && (o.Position.X != body.SyncedPosition.X || o.Position.Y != body.SyncedPosition.Y || !SameAngle(GameMath.ZDegrees(o.Rotation) * GameMath.Deg2Rad, body.SyncedAngle));
+    }
+
+    private static void PutBack(Body body)
+    {
+        var o = body.Object;
+        var native = body.Native!;
+        o.Position = new Vector3(native.Position.X, native.Position.Y, o.Position.Z);
+        o.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, native.Rotation);
+        Remember(body);
+    }
+
+    private static void Remember(Body body)
+    {
+        var o = body.Object;
+        var back = o.Position;
+        body.SyncedPosition = new SVec(back.X, back.Y);
+        body.SyncedAngle = body.Native?.Rotation ?? GameMath.ZDegrees(o.Rotation) * GameMath.Deg2Rad;
+        body.SyncedLocalPosition = o.LocalPosition;
+        body.SyncedLocalRotation = o.LocalRotation;
+    }
+
+    // A step's dt > 0 lets sweeping bodies turn their moves into velocities; a pick between steps (dt 0) leaves them be.
+    private void SyncIn(float dt = 0f)
+    {
+        foreach (var body in _bodies)
+        {
+            var native = body.Native!;
+            if (body.Sweeping && dt > 0f)
+            {
+                native.LinearVelocity = AVec.Zero;
+                native.AngularVelocity = 0f;
+                body.Sweeping = false;
+            }
+
             var p = body.Object.Position;
             var angle = GameMath.ZDegrees(body.Object.Rotation) * GameMath.Deg2Rad;
-            if (p.X != body.SyncedPosition.X || p.Y != body.SyncedPosition.Y || !SameAngle(angle, body.SyncedAngle))
+            if (p.X == body.SyncedPosition.X && p.Y == body.SyncedPosition.Y && SameAngle(angle, body.SyncedAngle))
             {
-                var native = body.Native!;
-                native.SetTransform(new AVec(p.X, p.Y), angle);
-                native.Awake = true;
-                body.SyncedPosition = new SVec(p.X, p.Y);
-                body.SyncedAngle = angle;
+                continue;
             }
+
+            if (IsCarried(body))
+            {
+                PutBack(body);
+                continue;
+            }
+
+            if (body.MovesBySweep && body.Kind == BodyKind.Kinematic)
+            {
+                if (dt > 0f)
+                {
+                    // A big move is spread over several steps, so contacts stay solvable; the object keeps its placement meanwhile.
+                    var turn = Math.Clamp(MathF.IEEERemainder(angle - body.SyncedAngle, MathF.Tau), -MaxSweepTurn, MaxSweepTurn);
+                    var move = new SVec(p.X - body.SyncedPosition.X, p.Y - body.SyncedPosition.Y);
+                    if (move.Length() > MaxSweepMove)
+                    {
+                        move *= MaxSweepMove / move.Length();
+                    }
+
+                    native.LinearVelocity = new AVec(move.X / dt, move.Y / dt);
+                    native.AngularVelocity = turn / dt;
+                    native.Awake = true;
+                    for (var edge = native.ContactList; edge is not null; edge = edge.Next)
+                    {
+                        edge.Other.Awake = true;
+                    }
+
+                    body.Sweeping = true;
+                    body.SyncedPosition += move;
+                    body.SyncedAngle += turn;
+                }
+
+                continue;
+            }
+
+            native.SetTransform(new AVec(p.X, p.Y), angle);
+            native.Awake = true;
+            body.SyncedPosition = new SVec(p.X, p.Y);
+            body.SyncedAngle = angle;
+            body.SyncedLocalPosition = body.Object.LocalPosition;
+            body.SyncedLocalRotation = body.Object.LocalRotation;
         }
 
         _rescaled.Clear();
@@ -201,7 +293,7 @@ public sealed class PhysicsWorld
         foreach (var body in _bodies)
         {
             var native = body.Native!;
-            if (body.Kind == BodyKind.Static || !native.Awake)
+            if (body.Kind == BodyKind.Static || !native.Awake || (body.MovesBySweep && body.Kind == BodyKind.Kinematic))
             {
                 continue;
             }
@@ -222,6 +314,8 @@ public sealed class PhysicsWorld
             var back = o.Position;
             body.SyncedPosition = new SVec(back.X, back.Y);
             body.SyncedAngle = angle;
+            body.SyncedLocalPosition = o.LocalPosition;
+            body.SyncedLocalRotation = o.LocalRotation;
         }
     }
 

@@ -39,23 +39,23 @@ public sealed class EachLevelShowsItsOwnShell
     }
 
     [Fact]
-    public void ALevelWhoseToyIsNotBuiltYetSaysSoOnItsCardAndInsideAndABuiltOneDoesNot()
+    public void EveryLevelHasItsToyNowSoNoCardSaysSoonAndNoLevelSaysItIsStillBeingMade()
     {
-        var unbuilt = Enumerable.Range(1, 11).Except(CalmToybox.Game.Levels.LevelCatalog.BuiltLevels).First();
-        var built = CalmToybox.Game.Levels.LevelCatalog.BuiltLevels.First();
+        Assert.Equal(Enumerable.Range(1, 11), CalmToybox.Game.Levels.LevelCatalog.BuiltLevels);
         using var game = new ShellGame();
-        Assert.All(Enumerable.Range(1, 11), n => Assert.Equal(
-            !CalmToybox.Game.Levels.LevelCatalog.BuiltLevels.Contains(n),
-            game.Find("Level" + n + "Btn").Find("Soon") is not null));
+        Assert.All(Enumerable.Range(1, 11), n => Assert.Null(game.Find("Level" + n + "Btn").Find("Soon")));
 
-        game.StartLevel(unbuilt);
-        Assert.Contains("This toy is still being made.", game.DrawnTexts());
-        Assert.Contains(MainScreenScene.ToyNames[unbuilt - 1], game.DrawnTexts());
+        for (var level = 1; level <= 11; level++)
+        {
+            game.StartLevel(level);
+            Assert.DoesNotContain("This toy is still being made.", game.DrawnTexts());
+            Assert.Null(game.Engine.FindByName("ComingSoon"));
 
-        game.Tap("HomeBtn");
-        game.Host.Step(2);
-        game.StartLevel(built);
-        Assert.DoesNotContain("This toy is still being made.", game.DrawnTexts());
+            // Beyond its backdrop, the level's root holds its toy.
+            Assert.True(game.Find("Levels").GetChild(level - 1).ChildCount > 1, "level " + level + " shows only its backdrop");
+            game.Tap("HomeBtn");
+            game.Host.Step(2);
+        }
     }
 
     [Theory]
