@@ -80,6 +80,8 @@ internal sealed class PhysicsBenchmark : IBenchmark
         var sw = new Stopwatch();
         for (var f = 0; f < frames; f++)
         {
+            // The library's swept-pass switch is process-wide and the platform sets it per step; bare Aether runs as it comes.
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
             sw.Restart();
             world.Step(GameTime.FixedStep);
             bare[f] = sw.Elapsed.TotalMilliseconds;

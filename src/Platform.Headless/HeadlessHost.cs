@@ -17,9 +17,14 @@ public sealed class HeadlessHost : IDisposable
     private readonly bool _ownsFolder;
     private readonly StringWriter _console = new();
     private SnapshotRenderer? _snapshots;
+    private double _heardDue;
 
-    /// <summary>A host with a seeded random source, a fixed frame time in seconds, and a settings folder (a new temporary one when null).</summary>
-    public HeadlessHost(int seed = 1, float frameTime = 1f / 60f, string? settingsFolder = null)
+    /// <summary>
+    /// A host with a seeded random source, a fixed frame time in seconds, and a settings folder (a new
+    /// temporary one when null). A listening host mixes its sounds as the window would and keeps what
+    /// it heard in <see cref="Heard"/>.
+    /// </summary>
+    public HeadlessHost(int seed = 1, float frameTime = 1f / 60f, string? settingsFolder = null, bool listen = false)
     {
         FrameTime = frameTime;
         _ownsFolder = settingsFolder is null;
@@ -29,7 +34,8 @@ public sealed class HeadlessHost : IDisposable
         Input = new ScriptedInput();
         Desktop = new RecordingDesktop();
         Engine? engine = null;
-        Audio = new SilentAudio(() => engine?.Time.Precise ?? 0);
+        Mixer = listen ? new SoundMixer() : null;
+        Audio = Mixer ?? (IAudioBackend)new SilentAudio(() => engine?.Time.Precise ?? 0);
         Settings = new SettingsStore(SettingsFolder, Log);
         engine = new Engine(new EngineServices { Input = Input, Audio = Audio, Desktop = Desktop, Settings = Settings, Log = Log, Seed = seed })
         {
@@ -46,8 +52,14 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The scripted pointer, touches and back key.</summary>
     public ScriptedInput Input { get; }
 
-    /// <summary>The silent audio backend.</summary>
-    public SilentAudio Audio { get; }
+    /// <summary>The audio backend: silent, or the mixer of a listening host.</summary>
+    public IAudioBackend Audio { get; }
+
+    /// <summary>A listening host's mixer; null otherwise.</summary>
+    public SoundMixer? Mixer { get; }
+
+    /// <summary>Every sample a listening host's mixer gave, frame after frame, at its sample rate.</summary>
+    public List<float> Heard { get; } = [];
 
     /// <summary>Links and clipboard recorder.</summary>
     public RecordingDesktop Desktop { get; }
@@ -75,6 +87,33 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Clip names of the sounds started so far.</summary>
     public IEnumerable<string> SoundsStarted => SoundEvents.Where(e => e.Kind == SoundEventKind.Started).Select(e => e.ClipName);
+
+    /// <summary>Every sound source in the running scene and the kept objects, on inactive objects too, with the path of its object.</summary>
+    public IEnumerable<(string Path, SoundSource Source)> SoundSources
+    {
+        get
+        {
+            var stack = new Stack<(string Path, SceneObject Object)>();
+            foreach (var root in Engine.Roots.Concat(Engine.KeptRoots).Reverse())
+            {
+                stack.Push((root.Name, root));
+            }
+
+            while (stack.TryPop(out var at))
+            {
+                foreach (var source in at.Object.GetAll<SoundSource>())
+                {
+                    yield return (at.Path, source);
+                }
+
+                for (var i = at.Object.Children.Count - 1; i >= 0; i--)
+                {
+                    var child = at.Object.Children[i];
+                    stack.Push((at.Path + "/" + child.Name, child));
+                }
+            }
+        }
+    }
 
     /// <summary>The last frame's draw commands.</summary>
     public RenderFrame? LastFrame => Engine.LastFrame;
@@ -124,6 +163,16 @@ public sealed class HeadlessHost : IDisposable
     {
         var frame = Engine.Frame(FrameTime);
         _snapshots?.Feed(frame);
+        if (Mixer is not null)
+        {
+            // Whole samples per frame, carrying the fraction so the heard time keeps up with game time.
+            _heardDue += FrameTime * Mixer.SampleRate;
+            var count = (int)_heardDue;
+            _heardDue -= count;
+            var buffer = new float[count];
+            Mixer.Render(buffer);
+            Heard.AddRange(buffer);
+        }
     }
 
     /// <summary>Runs frames for about this many seconds of game time.</summary>

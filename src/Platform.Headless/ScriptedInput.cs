@@ -11,6 +11,7 @@ namespace CalmToybox.Platform.Headless;
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
+    private readonly InputSnapshot _snapshot = new();
     private bool _down;
     private bool _pressedEdge;
     private bool _releasedEdge;
@@ -84,17 +85,18 @@ public sealed class ScriptedInput : IInputSource
     /// <inheritdoc/>
     public InputSnapshot Poll()
     {
-        var s = new InputSnapshot
-        {
-            PointerDown = _down,
-            PointerPressedEdge = _pressedEdge,
-            PointerReleasedEdge = _releasedEdge,
-            PointerCanvas = _canvas,
-            BackDown = _backDown,
-            BackReleasedEdge = _backReleasedEdge,
-            WheelDelta = _wheel,
-            ShiftHeld = _shift,
-        };
+        // One snapshot, filled again each poll: the engine reads it at once and keeps nothing of it.
+        var s = _snapshot;
+        s.PointerDown = _down;
+        s.PointerPressedEdge = _pressedEdge;
+        s.PointerReleasedEdge = _releasedEdge;
+        s.PointerCanvas = _canvas;
+        s.BackDown = _backDown;
+        s.BackReleasedEdge = _backReleasedEdge;
+        s.WheelDelta = _wheel;
+        s.ShiftHeld = _shift;
+        s.Touches.Clear();
+        s.KeysDown.Clear();
         s.KeysDown.AddRange(_keys);
         _keys.Clear();
         _shift = false;

@@ -33,8 +33,8 @@ internal sealed class LetterboxFill : IDisposable
     /// <summary>Number of times the soft copy was drawn (for tests and diagnostics).</summary>
     public int Refreshes { get; private set; }
 
-    /// <summary>Refreshes the soft copy when it is due; call before the frame's drawing begins.</summary>
-    public void Prepare(RenderFrame frame, int w, int h)
+    /// <summary>Refreshes the soft copy when it is due, or at once when <paramref name="now"/>; call before the frame's drawing begins.</summary>
+    public void Prepare(RenderFrame frame, int w, int h, bool now = false)
     {
         if (!HasBars(w, h, out _, out _, out _, out _))
         {
@@ -50,7 +50,7 @@ internal sealed class LetterboxFill : IDisposable
             _sinceRefresh = RefreshFrames;
         }
 
-        if (++_sinceRefresh < RefreshFrames)
+        if (++_sinceRefresh < RefreshFrames && !now)
         {
             return;
         }

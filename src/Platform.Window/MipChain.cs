@@ -21,7 +21,15 @@ internal sealed class MipChain
     public byte[] Pixels { get; }
 
     /// <summary>The chain of <paramref name="rgba"/> (premultiplied, <paramref name="width"/> × <paramref name="height"/>).</summary>
-    public static MipChain Build(int width, int height, byte[] rgba)
+    public static MipChain Build(int width, int height, byte[] rgba) => Build(width, height, rgba, straight: false);
+
+    /// <summary>
+    /// The chain of straight-alpha <paramref name="rgba"/>, premultiplied on the way into the chain's own
+    /// buffer, so a picture is copied once on its way to the driver instead of twice.
+    /// </summary>
+    public static MipChain BuildFromStraight(int width, int height, byte[] rgba) => Build(width, height, rgba, straight: true);
+
+    private static MipChain Build(int width, int height, byte[] rgba, bool straight)
     {
         var levels = 1;
         long total = (long)width * height * 4;
@@ -32,8 +40,16 @@ internal sealed class MipChain
             total += (long)w * h * 4;
         }
 
-        var pixels = new byte[total];
-        rgba.AsSpan().CopyTo(pixels);
+        var pixels = GC.AllocateUninitializedArray<byte>((int)total);
+        if (straight)
+        {
+            RaylibRenderer.Premultiply(rgba, pixels);
+        }
+        else
+        {
+            rgba.AsSpan().CopyTo(pixels);
+        }
+
         var src = 0;
         var dst = width * height * 4;
         for (int w = width, h = height; w > 1 || h > 1;)

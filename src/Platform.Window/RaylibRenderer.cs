@@ -16,6 +16,7 @@ namespace CalmToybox.Platform.Window;
 public sealed class RaylibRenderer : IRenderBackend, IDisposable
 {
     private const int DiscSize = 256;
+    private const int StillFramesBeforeKeeping = 2;
     private const float DiscHalf = DiscSize / 2f;
     private static readonly Color BarColour = new(28, 30, 36, 255);
 
@@ -25,6 +26,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<int, RenderTexture2D> _layers = [];
     private readonly List<int> _dead = [];
     private readonly LiquidLayer _liquid = new();
+    private readonly HashSet<int> _paintedLayers = [];
+    private readonly Occlusion _occlusion = new();
+    private readonly StillFrame _stillFrame = new();
+    private RenderTexture2D _still;
+    private bool _hasStill;
+    private int _stillCommands = -1;
+    private bool _stillHasFill;
+    private (int W, int H) _windowSize;
     private readonly LetterboxFill _fill;
     private int _framesSinceSweep;
 
@@ -32,7 +41,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         _fonts = fonts;
         _disc = MakeDisc();
-        _fill = new LetterboxFill(DrawCanvas);
+        _fill = new LetterboxFill((frame, zoom, offset) => DrawCanvas(frame, zoom, offset, Vector2.Zero));
     }
 
     /// <summary>Textures currently held for images (for tests and leak checks).</summary>
@@ -48,19 +57,66 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _liquid.Prepare(frame);
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
-        var (scale, offset) = Canvas.Letterbox(w, h);
         _fill.Prepare(frame, w, h);
+        if ((w, h) != _windowSize)
+        {
+            _windowSize = (w, h);
+            _stillFrame.Forget();
+            DropStill();
+        }
+
+        _stillFrame.Unchanged(frame);
+        var commands = frame.Commands.Count;
+
+        // What stays the same frame after frame (a calm screen whole, or the backdrop under moving pieces) is
+        // drawn once more into a picture of the window's size, shown as one quad, and only the rest drawn on it.
+        if (_stillCommands > _stillFrame.SamePrefix)
+        {
+            _stillCommands = -1;
+        }
+
+        var steady = _stillFrame.StillFor >= StillFramesBeforeKeeping ? commands : _stillFrame.SteadyPrefix;
+        if (steady > Math.Max(0, _stillCommands) && (steady == commands || WorthKeeping(frame.Commands, steady)))
+        {
+            if (!_hasStill)
+            {
+                _still = ColourTarget.Load(w, h);
+                _hasStill = true;
+            }
+
+            // The bars' fill is a soft copy of the whole canvas: a calm screen kept whole keeps it too (made anew
+            // from this very frame), but under moving pieces it is drawn each frame, or it would keep their traces.
+            _stillHasFill = steady == commands;
+            if (_stillHasFill)
+            {
+                _fill.Prepare(frame, w, h, now: true);
+            }
+
+            Raylib.BeginTextureMode(_still);
+            DrawWindow(frame, w, h, 0, steady, still: true, fill: _stillHasFill);
+            Raylib.EndTextureMode();
+            _stillCommands = steady;
+        }
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColour);
-        _fill.Draw(w, h);
-        var x0 = (int)MathF.Floor(offset.X);
-        var y0 = (int)MathF.Floor(offset.Y);
-        var x1 = (int)MathF.Ceiling(offset.X + (Canvas.Width * scale));
-        var y1 = (int)MathF.Ceiling(offset.Y + (Canvas.Height * scale));
-        Raylib.BeginScissorMode(x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0));
-        DrawCanvas(frame, scale, offset + (frame.Nudge * scale));
-        Raylib.EndScissorMode();
+        if (_stillCommands > 0)
+        {
+            Raylib.DrawTextureRec(_still.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+            if (!_stillHasFill)
+            {
+                _fill.Draw(w, h);
+            }
+
+            if (_stillCommands < commands)
+            {
+                DrawWindow(frame, w, h, _stillCommands, commands, still: false, fill: false);
+            }
+        }
+        else
+        {
+            DrawWindow(frame, w, h, 0, commands, still: false, fill: true);
+        }
+
         Raylib.EndDrawing();
 
         if (++_framesSinceSweep >= 600)
@@ -74,12 +130,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     public bool SaveCanvas(RenderFrame frame, string path)
     {
         _liquid.Prepare(frame);
-        var target = Raylib.LoadRenderTexture(Canvas.Width, Canvas.Height);
+        var target = ColourTarget.Load(Canvas.Width, Canvas.Height);
         try
         {
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            DrawCanvas(frame, 1f, Vector2.Zero);
+            DrawCanvas(frame, 1f, Vector2.Zero, Vector2.Zero);
             Raylib.EndTextureMode();
             var image = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref image);
@@ -93,9 +149,55 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
+    // The bars and the canvas letterboxed between them, or (from > 0) only commands from..to over a kept picture
+    // of the rest, into whatever is being drawn to. A kept picture holds what the first commands show by themselves.
+    private void DrawWindow(RenderFrame frame, int w, int h, int from, int to, bool still, bool fill)
+    {
+        var (scale, offset) = Canvas.Letterbox(w, h);
+        if (from == 0)
+        {
+            Raylib.ClearBackground(BarColour);
+        }
+
+        if (fill)
+        {
+            _fill.Draw(w, h);
+        }
+
+        var shown = Canvas.WindowRect(w, h);
+        Raylib.BeginScissorMode(shown.X, shown.Y, shown.Width, shown.Height);
+        DrawCanvas(frame, scale, offset + (frame.Nudge * scale), frame.Nudge, from, still ? to : frame.Commands.Count, to);
+        Raylib.EndScissorMode();
+    }
+
+    // Showing a kept picture costs a window-sized quad: worth it when the part kept paints at least about that much.
+    private static bool WorthKeeping(List<DrawCommand> commands, int count)
+    {
+        var area = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            var c = commands[i];
+            area += c.Kind == DrawKind.BakedLayer ? Canvas.Width * Canvas.Height : MathF.Abs(c.Size.X * c.Size.Y);
+        }
+
+        return area >= 0.8f * Canvas.Width * Canvas.Height;
+    }
+
+    private void DropStill()
+    {
+        if (_hasStill)
+        {
+            Raylib.UnloadRenderTexture(_still);
+            _hasStill = false;
+        }
+
+        _stillCommands = -1;
+    }
+
     /// <inheritdoc/>
     public void Dispose()
     {
+        DropStill();
         foreach (var (_, texture) in _textures.Values)
         {
             Raylib.UnloadTexture(texture);
@@ -108,22 +210,41 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         _textures.Clear();
         _layers.Clear();
+        _paintedLayers.Clear();
         _fill.Dispose();
         Raylib.UnloadTexture(_disc);
         _liquid.Dispose();
         _fonts.Dispose();
     }
 
-    private void DrawCanvas(RenderFrame frame, float zoom, Vector2 offset)
+    private void DrawCanvas(RenderFrame frame, float zoom, Vector2 offset, Vector2 nudge) =>
+        DrawCanvas(frame, zoom, offset, nudge, 0, frame.Commands.Count, frame.Commands.Count);
+
+    // Draws commands from..to; what is visible is judged among the first `judged` commands only, so a picture
+    // kept of the first ones does not leave out what a later (changing) picture happens to hide now.
+    private void DrawCanvas(RenderFrame frame, float zoom, Vector2 offset, Vector2 nudge, int from, int judged, int to)
     {
         Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0f, zoom));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
 
-        // Wider than the canvas so a nudge never shows the bars through the edge.
-        var background = frame.Background with { A = 1f };
-        FillRect(new Vector2(Canvas.Width / 2f, Canvas.Height / 2f), Canvas.Width + 128f, Canvas.Height + 128f, 0f, 0f, Premultiplied(background));
-        foreach (var command in frame.Commands)
+        // What the scissor lets through, in canvas pixels: the canvas, moved against the nudge.
+        var commands = frame.Commands;
+        _occlusion.Decide(commands, judged, new System.Drawing.RectangleF(-nudge.X, -nudge.Y, Canvas.Width, Canvas.Height));
+        if (from == 0 && _occlusion.BackgroundShows)
         {
+            // Wider than the canvas so a nudge never shows the bars through the edge.
+            var background = frame.Background with { A = 1f };
+            FillRect(new Vector2(Canvas.Width / 2f, Canvas.Height / 2f), Canvas.Width + 128f, Canvas.Height + 128f, 0f, 0f, Premultiplied(background));
+        }
+
+        for (var i = from; i < to; i++)
+        {
+            if (!_occlusion.IsVisible(i))
+            {
+                continue;
+            }
+
+            var command = commands[i];
             switch (command.Kind)
             {
                 case DrawKind.BakedLayer:
@@ -215,7 +336,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private void DrawLayer(in DrawCommand c)
     {
-        if (!_layers.TryGetValue(c.LayerId, out var layer))
+        // A layer nothing has been drawn into yet (a wall not painted) costs a full-canvas blend for nothing.
+        if (!_paintedLayers.Contains(c.LayerId) || !_layers.TryGetValue(c.LayerId, out var layer))
         {
             return;
         }
@@ -229,6 +351,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         foreach (var id in frame.EndedLayers)
         {
+            _paintedLayers.Remove(id);
             if (_layers.Remove(id, out var ended))
             {
                 Raylib.UnloadRenderTexture(ended);
@@ -245,7 +368,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             var fresh = !_layers.TryGetValue(c.LayerId, out var layer);
             if (fresh)
             {
-                layer = Raylib.LoadRenderTexture(Canvas.Width, Canvas.Height);
+                layer = ColourTarget.Load(Canvas.Width, Canvas.Height);
                 Raylib.SetTextureFilter(layer.Texture, TextureFilter.Bilinear);
                 _layers[c.LayerId] = layer;
             }
@@ -260,10 +383,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             if (fresh || c.LayerReset)
             {
                 Raylib.ClearBackground(new Color(0, 0, 0, 0));
+                _paintedLayers.Remove(c.LayerId);
             }
 
-            if (items is not null)
+            if (items is { Count: > 0 })
             {
+                _paintedLayers.Add(c.LayerId);
                 Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
                 foreach (var item in items)
                 {
@@ -332,7 +457,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             return cached.Texture;
         }
 
-        var texture = Upload(image.Width, image.Height, Premultiply(image.Rgba));
+        var texture = Upload(MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba));
         _textures[image.Id] = (new WeakReference<Drawing.Image>(image), texture);
         return texture;
     }
@@ -360,7 +485,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     internal static Texture2D Upload(int width, int height, byte[] premultipliedRgba) =>
         Upload(MipChain.Build(width, height, premultipliedRgba));
 
-    /// <summary>A mip chain made by <see cref="MipChain.Build"/> to a smoothly filtered texture.</summary>
+    /// <summary>A mip chain made by <see cref="MipChain"/> to a smoothly filtered texture.</summary>
     internal static unsafe Texture2D Upload(MipChain chain)
     {
         Texture2D texture;
@@ -386,16 +511,21 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     internal static byte[] Premultiply(byte[] rgba)
     {
         var result = new byte[rgba.Length];
+        Premultiply(rgba, result);
+        return result;
+    }
+
+    /// <summary>Straight-alpha RGBA bytes to premultiplied ones at the start of <paramref name="into"/>.</summary>
+    internal static void Premultiply(byte[] rgba, byte[] into)
+    {
         for (var i = 0; i < rgba.Length; i += 4)
         {
             var a = rgba[i + 3];
-            result[i] = (byte)(((rgba[i] * a) + 127) / 255);
-            result[i + 1] = (byte)(((rgba[i + 1] * a) + 127) / 255);
-            result[i + 2] = (byte)(((rgba[i + 2] * a) + 127) / 255);
-            result[i + 3] = a;
+            into[i] = (byte)(((rgba[i] * a) + 127) / 255);
+            into[i + 1] = (byte)(((rgba[i + 1] * a) + 127) / 255);
+            into[i + 2] = (byte)(((rgba[i + 2] * a) + 127) / 255);
+            into[i + 3] = a;
         }
-
-        return result;
     }
 
     /// <summary>A colour as premultiplied 8-bit channels, the form every draw here blends in.</summary>

@@ -132,7 +132,6 @@ public sealed class WindowHost : IDisposable
 
             var screenshot = _input.WentDown(KeyboardKey.F12);
             var frame = driver.Frame(Raylib.GetFrameTime());
-            _audio?.Update();
             _renderer.Render(frame);
             Log.Flush();
 

@@ -19,6 +19,7 @@ public sealed class WindowInput : IInputSource
         (KeyboardKey.V, GameKey.V), (KeyboardKey.R, GameKey.R),
     ];
 
+    private readonly InputSnapshot _snapshot = new();
     private readonly HashSet<KeyboardKey> _tapped = [];
     private Vector2? _mirrorAnchor;
 
@@ -47,17 +48,18 @@ public sealed class WindowInput : IInputSource
         var left = Raylib.IsMouseButtonDown(MouseButton.Left);
         var escape = Back(KeyboardKey.Escape);
         var back = Back(KeyboardKey.Back);
-        var snapshot = new InputSnapshot
-        {
-            PointerDown = left,
-            PointerPressedEdge = Raylib.IsMouseButtonPressed(MouseButton.Left),
-            PointerReleasedEdge = Raylib.IsMouseButtonReleased(MouseButton.Left),
-            PointerCanvas = cursor,
-            BackDown = escape.Held || back.Held,
-            BackReleasedEdge = escape.Released || back.Released,
-            WheelDelta = Raylib.GetMouseWheelMove(),
-            ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
-        };
+        // One snapshot, filled again each poll: the engine reads it at once and keeps nothing of it.
+        var snapshot = _snapshot;
+        snapshot.PointerDown = left;
+        snapshot.PointerPressedEdge = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        snapshot.PointerReleasedEdge = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        snapshot.PointerCanvas = cursor;
+        snapshot.BackDown = escape.Held || back.Held;
+        snapshot.BackReleasedEdge = escape.Released || back.Released;
+        snapshot.WheelDelta = Raylib.GetMouseWheelMove();
+        snapshot.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        snapshot.Touches.Clear();
+        snapshot.KeysDown.Clear();
         foreach (var (key, gameKey) in s_keys)
         {
             // Held arrows and Tab repeat at the system's rate, as in any list.

@@ -88,7 +88,7 @@ public static class MainScreenScene
         var normal = Colour.White;
         var button = card.Add(new Button { OnClick = () => menu.LevelBtnClick(level), DisabledTint = normal, PressedTint = new Colour(0.93f, 0.9f, 0.95f) });
         card.Add(new ButtonSound());
-        card.Add(new Platform.Audio.SoundSource { Clip = engine.Sounds.Get("tap"), Volume = 0.55f });
+        card.Add(new Platform.Audio.SoundSource { Clip = engine.Sounds.Get("tap"), Volume = SoundVolume.Shell });
 
         ShellStyle.Rect(engine, "Picture", card, new Vector2(0f, 52f), new Vector2(270f, 270f), Colour.White, 0f, 11, engine.Art.Sprite(ToyPicture(level), resolution: 1.25f));
         ShellStyle.Text(engine, "Name", card, ToyNames[level - 1], new Vector2(0f, -140f), 38f, ShellStyle.Ink, 12, bold: true, width: 300f);

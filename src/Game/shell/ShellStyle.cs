@@ -122,6 +122,6 @@ public static class ShellStyle
     private static void AddClickSound(Engine engine, SceneObject o)
     {
         o.Add(new ButtonSound());
-        o.Add(new Platform.Audio.SoundSource { Clip = engine.Sounds.Get("tap"), Volume = 0.55f });
+        o.Add(new Platform.Audio.SoundSource { Clip = engine.Sounds.Get("tap"), Volume = SoundVolume.Shell });
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using CalmToybox.Platform.Art;
 using CalmToybox.Platform.Audio;
@@ -22,6 +23,7 @@ public sealed class Engine : IFrameDriver
     private readonly IInputSource _inputSource;
     private readonly List<SceneObject> _roots = [];
     private readonly List<SceneObject> _keptRoots = [];
+    private int _visitCount;
     private readonly List<SceneObject> _order = [];
     private readonly List<Behaviour> _behaviours = [];
     private readonly List<Animator> _animators = [];
@@ -484,7 +486,11 @@ public sealed class Engine : IFrameDriver
         o.Get<SpriteRenderer>()?.SortingOrder ?? o.Get<UIImage>()?.SortingOrder ?? 0;
 
     /// <summary>Visits live objects in scene order (scene roots, then kept roots); the visitor returns false to stop.</summary>
-    internal void Visit(Func<SceneObject, bool> visitor, bool intoBakedLayers = true)
+    internal void Visit(Func<SceneObject, bool> visitor, bool intoBakedLayers = true) =>
+        Visit(visitor, static (v, o) => v(o), intoBakedLayers);
+
+    /// <summary>As <see cref="Visit(Func{SceneObject, bool}, bool)"/>, with a state passed through so a static visitor makes no garbage.</summary>
+    internal void Visit<TState>(TState state, Func<TState, SceneObject, bool> visitor, bool intoBakedLayers = true)
     {
         // Visitors are the engine's own and never visit again, so one stack serves every walk.
         var stack = _visitStack;
@@ -507,7 +513,7 @@ public sealed class Engine : IFrameDriver
                 continue;
             }
 
-            if (!visitor(o))
+            if (!visitor(state, o))
             {
                 return;
             }
@@ -677,31 +683,31 @@ public sealed class Engine : IFrameDriver
         _behaviours.Clear();
         _animators.Clear();
         _pickImages.Clear();
-        var n = 0;
-        Visit(
-            o =>
-            {
-                o.SceneOrder = n++;
-                _order.Add(o);
-                foreach (var c in o.Components)
-                {
-                    switch (c)
-                    {
-                        case Behaviour b when b.Enabled:
-                            _behaviours.Add(b);
-                            break;
-                        case Animator a when a.Enabled:
-                            _animators.Add(a);
-                            break;
-                        case UIImage { RaycastTarget: true, Enabled: true } img:
-                            _pickImages.Add(img);
-                            break;
-                    }
-                }
+        _visitCount = 0;
+        Visit(this, static (engine, o) => engine.CollectOne(o), intoBakedLayers: false);
+    }
 
-                return true;
-            },
-            intoBakedLayers: false);
+    private bool CollectOne(SceneObject o)
+    {
+        o.SceneOrder = _visitCount++;
+        _order.Add(o);
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case Behaviour b when b.Enabled:
+                    _behaviours.Add(b);
+                    break;
+                case Animator a when a.Enabled:
+                    _animators.Add(a);
+                    break;
+                case UIImage { RaycastTarget: true, Enabled: true } img:
+                    _pickImages.Add(img);
+                    break;
+            }
+        }
+
+        return true;
     }
 
     private void RunStarts()
@@ -888,12 +894,21 @@ public sealed class Engine : IFrameDriver
 
     private void SendPointer(SceneObject target, Action<Behaviour> call)
     {
-        foreach (var c in target.Components.ToArray())
+        var count = target.Components.Count;
+        var components = TakeComponents(target);
+        try
         {
-            if (c is Behaviour { Started: true } b && b.IsLive)
+            for (var i = 0; i < count; i++)
             {
-                Guard(b, "pointer event", call);
+                if (components[i] is Behaviour { Started: true } b && b.IsLive)
+                {
+                    Guard(b, "pointer event", call);
+                }
             }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(components, clearArray: true);
         }
     }
 
@@ -904,26 +919,56 @@ public sealed class Engine : IFrameDriver
             return;
         }
 
-        foreach (var c in target.Components.ToArray())
+        var count = target.Components.Count;
+        var components = TakeComponents(target);
+        try
         {
-            if (c is not Behaviour { Created: true } b || !b.IsLive)
+            for (var i = 0; i < count; i++)
             {
-                continue;
-            }
+                if (components[i] is not Behaviour { Created: true } b || !b.IsLive)
+                {
+                    continue;
+                }
 
-            switch (phase)
-            {
-                case ContactPhase.Begin:
-                    Guard(b, "contact", x => x.OnContactBegin(other));
-                    break;
-                case ContactPhase.Stay:
-                    Guard(b, "contact", x => x.OnContactStay(other));
-                    break;
-                default:
-                    Guard(b, "contact", x => x.OnContactEnd(other));
-                    break;
+                try
+                {
+                    switch (phase)
+                    {
+                        case ContactPhase.Begin:
+                            b.OnContactBegin(other);
+                            break;
+                        case ContactPhase.Stay:
+                            b.OnContactStay(other);
+                            break;
+                        default:
+                            b.OnContactEnd(other);
+                            break;
+                    }
+                }
+                catch (Exception e) when (!RethrowBehaviourErrors)
+                {
+                    Log.Line(b.GetType().Name + " on " + b.Object.Name + " failed in its contact: " + e);
+                }
             }
         }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(components, clearArray: true);
+        }
+    }
+
+    // Handlers may add or remove components, so each delivery walks a copy; the copies are pooled
+    // because contacts in progress are delivered every step.
+    private static Component[] TakeComponents(SceneObject target)
+    {
+        var list = target.Components;
+        var copy = ArrayPool<Component>.Shared.Rent(Math.Max(1, list.Count));
+        for (var i = 0; i < list.Count; i++)
+        {
+            copy[i] = list[i];
+        }
+
+        return copy;
     }
 
     private void RunDelayedDestroys()

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace CalmToybox.Platform.Core;
 
 /// <summary>Which drawing layer an object and its children belong to.</summary>
-public enum DrawLayer
+public enum DrawLayer : byte
 {
     /// <summary>Take the parent's layer (a root without a layer is in the world).</summary>
     Inherit,
@@ -20,8 +20,10 @@ public enum DrawLayer
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> _children = [];
-    private readonly List<Component> _components = [];
+    // What nothing else needs is not kept: no list until a first child, no list for a single component.
+    private static readonly ChildList s_noChildren = [];
+    private ChildList? _children;
+    private object? _components;
     private bool _activeSelf = true;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -36,7 +38,7 @@ public sealed class SceneObject
     internal int SceneOrder { get; set; }
 
     /// <summary>How many children have left this object so far (a baked layer starts over when it changes).</summary>
-    internal int ChildRemovals { get; private set; }
+    internal int ChildRemovals => _children?.Removals ?? 0;
 
     /// <summary>The object's name; the code may look for it.</summary>
     public string Name { get; set; }
@@ -82,10 +84,10 @@ public sealed class SceneObject
     public SceneObject? Parent { get; private set; }
 
     /// <summary>Number of (not destroyed) children.</summary>
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
     /// <summary>Children in order.</summary>
-    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<SceneObject> Children => _children ?? s_noChildren;
 
     /// <summary>The drawing layer set on this object; <see cref="DrawLayer.Inherit"/> takes the parent's.</summary>
     public DrawLayer Layer { get; set; }
@@ -162,14 +164,14 @@ public sealed class SceneObject
     /// <summary>The product of the local scales up the hierarchy (ignores the skew of rotated non-uniform parents).</summary>
     public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
 
-    /// <summary>All components in the order they were added.</summary>
-    public IReadOnlyList<Component> Components => _components;
+    /// <summary>All components in the order they were added; a foreach over it makes no garbage.</summary>
+    public ComponentList Components => new(_components);
 
     /// <summary>A new template: an object of no scene, for spawning copies of.</summary>
     public static SceneObject CreateTemplate(string name) => new(name, null);
 
     /// <summary>The child at an index; throws when out of range.</summary>
-    public SceneObject GetChild(int index) => _children[index];
+    public SceneObject GetChild(int index) => (_children ?? s_noChildren)[index];
 
     /// <summary>Sets the own active flag. Deactivation ends routines, contacts and sounds of the subtree.</summary>
     public void SetActive(bool active)
@@ -192,7 +194,7 @@ public sealed class SceneObject
     public T? Get<T>()
         where T : class
     {
-        foreach (var c in _components)
+        foreach (var c in Components)
         {
             if (c is T t)
             {
@@ -205,7 +207,7 @@ public sealed class SceneObject
 
     /// <summary>All components of a kind.</summary>
     public IEnumerable<T> GetAll<T>()
-        where T : class => _components.OfType<T>();
+        where T : class => Components.ToArray().OfType<T>();
 
     /// <summary>The first component of a kind on this object or any descendant (depth first), or null.</summary>
     public T? GetInChildren<T>()
@@ -217,7 +219,7 @@ public sealed class SceneObject
             return own;
         }
 
-        foreach (var child in _children)
+        foreach (var child in _children ?? s_noChildren)
         {
             var found = child.GetInChildren<T>();
             if (found is not null)
@@ -244,7 +246,7 @@ public sealed class SceneObject
         }
 
         component.Object = this;
-        _components.Add(component);
+        _components = ComponentList.Add(_components, component);
         Engine?.OnComponentAdded(component);
         return component;
     }
@@ -252,7 +254,7 @@ public sealed class SceneObject
     /// <summary>Removes and detaches a component (its object stays).</summary>
     public void Remove(Component component)
     {
-        if (!_components.Remove(component))
+        if (!ComponentList.Remove(ref _components, component))
         {
             return;
         }
@@ -284,7 +286,7 @@ public sealed class SceneObject
         Parent = parent;
         if (parent is not null)
         {
-            parent._children.Add(this);
+            (parent._children ??= []).Add(this);
         }
         else
         {
@@ -338,7 +340,7 @@ public sealed class SceneObject
         var current = this;
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
-            current = current._children.FirstOrDefault(c => c.Name == part);
+            current = current._children?.FirstOrDefault(c => c.Name == part);
             if (current is null)
             {
                 return null;
@@ -369,7 +371,7 @@ public sealed class SceneObject
     internal void CollectSubtree(List<SceneObject> into)
     {
         into.Add(this);
-        foreach (var child in _children)
+        foreach (var child in _children ?? s_noChildren)
         {
             child.CollectSubtree(into);
         }
@@ -379,8 +381,9 @@ public sealed class SceneObject
     {
         if (Parent is not null)
         {
-            Parent._children.Remove(this);
-            Parent.ChildRemovals++;
+            var siblings = Parent._children!;
+            siblings.Remove(this);
+            siblings.Removals++;
             Parent = null;
         }
         else
@@ -392,16 +395,22 @@ public sealed class SceneObject
     internal void AddChildRaw(SceneObject child)
     {
         child.Parent = this;
-        _children.Add(child);
+        (_children ??= []).Add(child);
     }
 
     internal void AddComponentRaw(Component component)
     {
         component.Object = this;
-        _components.Add(component);
+        _components = ComponentList.Add(_components, component);
     }
 
-    internal void RemoveComponentRaw(Component component) => _components.Remove(component);
+    internal void RemoveComponentRaw(Component component) => ComponentList.Remove(ref _components, component);
 
     internal void SetActiveRaw(bool active) => _activeSelf = active;
+
+    // The children with the count of those that left, kept together so an object without children carries neither.
+    private sealed class ChildList : List<SceneObject>
+    {
+        public int Removals;
+    }
 }

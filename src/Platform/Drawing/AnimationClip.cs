@@ -103,24 +103,52 @@ public sealed class AnimationClip
 
     internal static object Sample(AnimationTrack track, float time)
     {
-        var keys = track.Keys;
+        var (i, next, f) = Segment(track.Keys, time);
+        return next < 0 ? track.Keys[i].Value : Blend(track.Keys[i].Value, track.Keys[next].Value, f);
+    }
+
+    /// <summary>As <see cref="Sample"/> for a track of positions or scales, without boxing the blend (it runs every frame).</summary>
+    internal static Vector3 SampleVector3(AnimationTrack track, float time)
+    {
+        var (i, next, f) = Segment(track.Keys, time);
+        var a = (Vector3)track.Keys[i].Value;
+        return next >= 0 && track.Keys[next].Value is Vector3 b ? Vector3.Lerp(a, b, f) : a;
+    }
+
+    /// <summary>As <see cref="Sample"/> for a track of angles, without boxing.</summary>
+    internal static float SampleFloat(AnimationTrack track, float time)
+    {
+        var (i, next, f) = Segment(track.Keys, time);
+        var a = (float)track.Keys[i].Value;
+        return next >= 0 && track.Keys[next].Value is float b ? a + ((b - a) * f) : a;
+    }
+
+    /// <summary>As <see cref="Sample"/> for a track of colours, without boxing.</summary>
+    internal static Colour SampleColour(AnimationTrack track, float time)
+    {
+        var (i, next, f) = Segment(track.Keys, time);
+        var a = (Colour)track.Keys[i].Value;
+        return next >= 0 && track.Keys[next].Value is Colour b ? Drawing.Colour.Lerp(a, b, f) : a;
+    }
+
+    // The key at or before the time, the one after it (−1 when the time holds at a key) and how far between.
+    private static (int Index, int Next, float Fraction) Segment(List<(float Time, object Value)> keys, float time)
+    {
         if (time <= keys[0].Time || keys.Count == 1)
         {
-            return keys[0].Value;
+            return (0, -1, 0f);
         }
 
         for (var i = 1; i < keys.Count; i++)
         {
             if (time < keys[i].Time)
             {
-                var (t0, v0) = keys[i - 1];
-                var (t1, v1) = keys[i];
-                var f = (time - t0) / (t1 - t0);
-                return Blend(v0, v1, f);
+                var t0 = keys[i - 1].Time;
+                return (i - 1, i, (time - t0) / (keys[i].Time - t0));
             }
         }
 
-        return keys[^1].Value;
+        return (keys.Count - 1, -1, 0f);
     }
 
     private static object Blend(object a, object b, float f) => (a, b) switch

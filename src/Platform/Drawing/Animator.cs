@@ -129,20 +129,25 @@ public sealed class Animator : Component
                 continue;
             }
 
-            var value = AnimationClip.Sample(track, t);
+            // Blended values are sampled by type: through object they would be boxed on every frame.
+            var first = track.Keys[0].Value;
             _base.TryGetValue(track, out var baseValue);
             switch (track.Property)
             {
-                case AnimatedProperty.Position when value is Vector3 p:
+                case AnimatedProperty.Position when first is Vector3:
+                    var p = AnimationClip.SampleVector3(track, t);
                     target.LocalPosition = baseValue is Vector3 bp ? bp + p : p;
                     break;
-                case AnimatedProperty.RotationZ when value is float r:
+                case AnimatedProperty.RotationZ when first is float:
+                    var r = AnimationClip.SampleFloat(track, t);
                     target.LocalRotation = GameMath.AboutZ(baseValue is float br ? br + r : r);
                     break;
-                case AnimatedProperty.Scale when value is Vector3 s:
+                case AnimatedProperty.Scale when first is Vector3:
+                    var s = AnimationClip.SampleVector3(track, t);
                     target.LocalScale = baseValue is Vector3 bs ? bs * s : s;
                     break;
-                case AnimatedProperty.Colour when value is Colour c:
+                case AnimatedProperty.Colour when first is Colour:
+                    var c = AnimationClip.SampleColour(track, t);
                     if (target.Get<SpriteRenderer>() is { } sr)
                     {
                         sr.Colour = c;
@@ -159,7 +164,7 @@ public sealed class Animator : Component
                     }
 
                     break;
-                case AnimatedProperty.Sprite when value is Sprite sprite:
+                case AnimatedProperty.Sprite when AnimationClip.Sample(track, t) is Sprite sprite:
                     if (target.Get<SpriteRenderer>() is { } sr2)
                     {
                         sr2.Sprite = sprite;
@@ -171,7 +176,7 @@ public sealed class Animator : Component
                     }
 
                     break;
-                case AnimatedProperty.Active when value is bool active:
+                case AnimatedProperty.Active when AnimationClip.Sample(track, t) is bool active:
                     if (target != Object)
                     {
                         target.SetActive(active);

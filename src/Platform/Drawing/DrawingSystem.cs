@@ -16,6 +16,9 @@ internal sealed class DrawingSystem
     private readonly Engine _engine;
     private readonly List<Item> _items = [];
     private readonly List<int> _endedLayers = [];
+    private readonly List<(Component C, SortKey Key)> _layerBatch = [];
+    private readonly List<SceneObject> _layerChildren = [];
+    private int _visitCount;
 
     // Two frames in turn: the host draws one while the next is built, and neither list is allocated anew.
     private readonly RenderFrame[] _frames = [new(), new()];
@@ -26,6 +29,10 @@ internal sealed class DrawingSystem
     private readonly List<(int Layer, int Sorting, LiquidState State, List<LiquidBlob> Blobs)> _liquidGroups = [];
     private List<LiquidBlob>[] _blobPool = [];
     private int _blobPoolUsed;
+
+    // Sorted through a Comparison made once: sorting through a comparer object makes a delegate each call.
+    private static readonly Comparison<Item> s_byKey = static (x, y) => x.Key.CompareTo(y.Key);
+    private static readonly Comparison<(Component C, SortKey Key)> s_batchByKey = static (x, y) => x.Key.CompareTo(y.Key);
 
     public DrawingSystem(Engine engine) => _engine = engine;
 
@@ -49,36 +56,20 @@ internal sealed class DrawingSystem
         _blobPoolUsed = 0;
         _liquidGroups.Clear();
         _nextFrame ^= 1;
+        frame.Reset();
         frame.Background = Background;
-        frame.Nudge = Vector2.Zero;
-        frame.Commands.Clear();
-        frame.EndedLayers.Clear();
         frame.EndedLayers.AddRange(_endedLayers);
         _endedLayers.Clear();
         _items.Clear();
-        var n = 0;
-        _engine.Visit(
-            o =>
-            {
-                o.SceneOrder = n++;
-                foreach (var c in o.Components)
-                {
-                    if (c.Enabled && (c is SpriteRenderer or UIImage or UIText or BakedLayer or LiquidParticle))
-                    {
-                        _items.Add(new Item(c, KeyOf(o, SortingOf(c))));
-                    }
-                }
+        _visitCount = 0;
+        _engine.Visit(this, static (drawing, o) => drawing.CollectOne(o), intoBakedLayers: false);
 
-                return true;
-            },
-            intoBakedLayers: false);
-
-        _items.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        _items.Sort(s_byKey);
         foreach (var item in _items)
         {
             if (item.Component is BakedLayer layer)
             {
-                frame.Commands.Add(BuildLayer(layer));
+                frame.Commands.Add(BuildLayer(layer, frame.TakeLayerList()));
             }
             else if (item.Component is LiquidParticle particle)
             {
@@ -134,6 +125,20 @@ internal sealed class DrawingSystem
         var scale = o.LossyScale;
         var unit = screen ? 1f : Canvas.PixelsPerUnit;
         blobs.Add(new LiquidBlob(centre, radius * unit * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), weight));
+    }
+
+    private bool CollectOne(SceneObject o)
+    {
+        o.SceneOrder = _visitCount++;
+        foreach (var c in o.Components)
+        {
+            if (c.Enabled && (c is SpriteRenderer or UIImage or UIText or BakedLayer or LiquidParticle))
+            {
+                _items.Add(new Item(c, KeyOf(o, SortingOf(c))));
+            }
+        }
+
+        return true;
     }
 
     private static SortKey KeyOf(SceneObject o, int sortingOrder) =>
@@ -217,7 +222,7 @@ internal sealed class DrawingSystem
         }
     }
 
-    private static DrawCommand BuildLayer(BakedLayer layer)
+    private DrawCommand BuildLayer(BakedLayer layer, List<DrawCommand> items)
     {
         var owner = layer.Object;
         // Any child taken away (even with another added in the same frame) means the cached picture is stale.
@@ -229,9 +234,8 @@ internal sealed class DrawingSystem
             layer.SeenRemovals = owner.ChildRemovals;
         }
 
-        var items = new List<DrawCommand>();
-        var batch = new List<(Component C, SortKey Key)>();
-        var children = new List<SceneObject>();
+        var batch = _layerBatch;
+        var children = _layerChildren;
         for (var i = layer.BakedCount; i < owner.ChildCount; i++)
         {
             children.Clear();
@@ -253,7 +257,7 @@ internal sealed class DrawingSystem
                 }
             }
 
-            batch.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+            batch.Sort(s_batchByKey);
             foreach (var (c, _) in batch)
             {
                 if (ToCommand(c) is { } command)

@@ -38,6 +38,24 @@ public sealed class Image
     /// <summary>True for the stand-in image made when an asset could not be loaded.</summary>
     public bool IsPlaceholder { get; init; }
 
+    /// <summary>True when no pixel is see-through at all (worked out on first asking).</summary>
+    public bool IsOpaque => _opaque ??= AllOpaque(Rgba);
+
+    private bool? _opaque;
+
+    private static bool AllOpaque(byte[] rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>The pixel in column x, row y counted from the top.</summary>
     public Colour GetPixel(int x, int y)
     {

@@ -32,7 +32,7 @@ public sealed class InputSnapshot
 /// <summary>Where a host gets its input from: the window, or a script in tests.</summary>
 public interface IInputSource
 {
-    /// <summary>Reads the input of the frame about to run.</summary>
+    /// <summary>Reads the input of the frame about to run; the snapshot may be reused by the next poll.</summary>
     InputSnapshot Poll();
 }
 
@@ -116,6 +116,31 @@ public sealed class RenderFrame
     public Vector2 Nudge { get; set; }
     /// <summary>Ids of baked layers that ended this frame; their cached pictures can be freed.</summary>
     public List<int> EndedLayers { get; } = [];
+
+    private readonly List<List<DrawCommand>> _layerLists = [];
+    private int _layerListsInUse;
+
+    /// <summary>Empties the frame for building again; its layer lists are reused.</summary>
+    internal void Reset()
+    {
+        Commands.Clear();
+        EndedLayers.Clear();
+        Nudge = Vector2.Zero;
+        _layerListsInUse = 0;
+    }
+
+    /// <summary>An empty list for one baked layer's new pictures, owned by this frame until its next reset.</summary>
+    internal List<DrawCommand> TakeLayerList()
+    {
+        if (_layerListsInUse == _layerLists.Count)
+        {
+            _layerLists.Add([]);
+        }
+
+        var list = _layerLists[_layerListsInUse++];
+        list.Clear();
+        return list;
+    }
 }
 
 /// <summary>Puts frames on screen. The headless host has none.</summary>

@@ -51,6 +51,17 @@ public static class Canvas
         return (scale, offset);
     }
 
+    /// <summary>The whole window pixels the canvas covers in a window of this size (the letterbox's inside), for clipping.</summary>
+    public static (int X, int Y, int Width, int Height) WindowRect(int windowWidth, int windowHeight)
+    {
+        var (scale, offset) = Letterbox(windowWidth, windowHeight);
+        var x0 = (int)MathF.Floor(offset.X);
+        var y0 = (int)MathF.Floor(offset.Y);
+        var x1 = (int)MathF.Ceiling(offset.X + (Width * scale));
+        var y1 = (int)MathF.Ceiling(offset.Y + (Height * scale));
+        return (x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0));
+    }
+
     /// <summary>A window pixel to canvas pixels through the letterbox (may fall outside the canvas).</summary>
     public static Vector2 WindowToCanvas(Vector2 window, int windowWidth, int windowHeight)
     {

@@ -47,6 +47,7 @@ public sealed class Body : Component
                 Native.BodyType = ToNative(value);
                 Native.Awake = true;
                 ApplyMass();
+                Engine?.Physics.ForgetObstacles();
             }
         }
     }
@@ -297,8 +298,27 @@ public sealed class Body : Component
         physics.World.Remove(native);
     }
 
+    /// <summary>Half the width of the body's thinnest part, and how far its farthest point lies from its origin (world units); for the swept pass.</summary>
+    internal (float Thinnest, float Reach) Extent
+    {
+        get
+        {
+            if (_extentFixtures != Native?.FixtureList.Count)
+            {
+                _extent = MeasureExtent();
+                _extentFixtures = Native?.FixtureList.Count;
+            }
+
+            return _extent;
+        }
+    }
+
+    private (float Thinnest, float Reach) _extent;
+    private int? _extentFixtures;
+
     internal void ApplyMass()
     {
+        _extentFixtures = null;
         if (Native is null || _kind != BodyKind.Dynamic || Native.FixtureList.Count == 0)
         {
             return;
@@ -307,7 +327,13 @@ public sealed class Body : Component
         Native.Mass = _mass;
     }
 
-    private protected override void ResetCopy() => Native = null;
+    private protected override void ResetCopy()
+    {
+        Native = null;
+        _extentFixtures = null;
+    }
+
+    private (float Thinnest, float Reach) MeasureExtent() => ShapeExtent.Of(Native!.FixtureList);
 
     private protected override void OnEnabledChanged()
     {

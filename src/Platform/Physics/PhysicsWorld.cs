@@ -1,6 +1,8 @@
 using System.Numerics;
 using CalmToybox.Platform.Core;
+using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using Vector3 = System.Numerics.Vector3;
 using Quaternion = System.Numerics.Quaternion;
@@ -23,6 +25,7 @@ public sealed class PhysicsWorld
     private const float MaxSweepMove = 0.3f;
 
     private readonly Engine _engine;
+    private static readonly Lock s_sweepSwitch = new();
     private readonly List<Body> _bodies = [];
     private readonly List<Collider> _colliders = [];
     private readonly Dictionary<long, (Collider A, Collider B)> _contacts = [];
@@ -33,6 +36,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _pointHits = [];
     private readonly List<Collider> _rescaled = [];
     private readonly List<long> _ending = [];
+    private float? _thinnestObstacle;
     private Collider? _queryOwner;
     private Fixture? _queryFixture;
     private int _queryChild;
@@ -43,7 +47,7 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        World = new World(new AVec(0f, 0f));
+        World = NewWorld();
         _overlapCallback = OnOverlapCandidate;
         _pointCallback = OnPointCandidate;
     }
@@ -82,11 +86,19 @@ public sealed class PhysicsWorld
 
     internal void RemoveBody(Body body) => _bodies.Remove(body);
 
-    internal void AddCollider(Collider collider) => _colliders.Add(collider);
+    /// <summary>A body changed kind, so what could stand in a moving body's way has changed too.</summary>
+    internal void ForgetObstacles() => _thinnestObstacle = null;
+
+    internal void AddCollider(Collider collider)
+    {
+        _colliders.Add(collider);
+        _thinnestObstacle = null;
+    }
 
     internal void RemoveCollider(Collider collider, bool endContacts)
     {
         _colliders.Remove(collider);
+        _thinnestObstacle = null;
         if (!endContacts || _contactOrder.Count == 0)
         {
             return;
@@ -128,7 +140,7 @@ public sealed class PhysicsWorld
 
         _contacts.Clear();
         _contactOrder.Clear();
-        World = new World(new AVec(0f, 0f));
+        World = NewWorld();
     }
 
     internal void Step(float dt)
@@ -145,9 +157,81 @@ public sealed class PhysicsWorld
             }
         }
 
-        World.Step(dt);
+        var sweep = AnyFastMover(dt);
+        // The library's switch for the swept pass is one for the whole process: worlds stepping on other threads
+        // (tests run side by side) take turns so each step sees its own choice.
+        lock (s_sweepSwitch)
+        {
+            Settings.ContinuousPhysics = sweep;
+            World.Step(dt);
+        }
         SyncOut();
         FindTriggerContacts();
+    }
+
+    // Triggers are found by the engine's own pass after each step, so the library keeps no contacts of its own for
+    // them: it would test every such pair each step through its general overlap test, which makes garbage.
+    private static World NewWorld()
+    {
+        var world = new World(new AVec(0f, 0f));
+        world.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
+        return world;
+    }
+
+    // The library's swept (time of impact) pass exists so that fast bodies cannot pass through walls between
+    // steps; it builds its shape proxies on the heap for every touching pair, even slow drifting ones. To come out
+    // on the far side of a wall in one step, a body's centre must cross the wall's middle, which takes at least
+    // its own half width plus the wall's; a step in which every moving body (every point of it, turning) goes
+    // less than that, with a margin, against the thinnest wall there is, is left to the ordinary solver.
+    private bool AnyFastMover(float dt)
+    {
+        var wall = ThinnestObstacle();
+        foreach (var body in _bodies)
+        {
+            var native = body.Native!;
+            if (body.Kind == BodyKind.Static || !native.Awake || !native.Enabled || native.FixtureList.Count == 0)
+            {
+                continue;
+            }
+
+            if (native.IsBullet)
+            {
+                return true;
+            }
+
+            var (thinnest, reach) = body.Extent;
+            var v = native.LinearVelocity;
+            var travel = (MathF.Sqrt((v.X * v.X) + (v.Y * v.Y)) + (MathF.Abs(native.AngularVelocity) * reach)) * dt;
+            if (travel > (thinnest + wall) * 0.9f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // Solid colliders that are not on a dynamic body are what a dynamic one could pass through.
+    private float ThinnestObstacle()
+    {
+        if (_thinnestObstacle is { } known)
+        {
+            return known;
+        }
+
+        var thinnest = float.MaxValue;
+        foreach (var collider in _colliders)
+        {
+            if (collider.IsTrigger || collider.Host is not { } host || host.BodyType == BodyType.Dynamic)
+            {
+                continue;
+            }
+
+            thinnest = MathF.Min(thinnest, ShapeExtent.Of(collider.Fixtures).Thinnest);
+        }
+
+        _thinnestObstacle = thinnest == float.MaxValue ? 0f : thinnest;
+        return _thinnestObstacle.Value;
     }
 
     private static long Key(Collider a, Collider b) =>
@@ -414,7 +498,7 @@ public sealed class PhysicsWorld
         other.Body.GetTransform(out var xfB);
         for (var child = 0; child < other.Shape.ChildCount; child++)
         {
-            if (Collision.TestOverlap(self.Shape, _queryChild, other.Shape, child, ref xfA, ref xfB))
+            if (Overlaps(self.Shape, _queryChild, other.Shape, child, ref xfA, ref xfB))
             {
                 _found[key] = (_queryOwner!, otherCollider);
                 _foundOrder.Add(key);
@@ -423,6 +507,32 @@ public sealed class PhysicsWorld
         }
 
         return true;
+    }
+
+    // The library's general test builds its shape proxies on the heap each call; every collider here is a circle
+    // or a convex polygon, whose contact tests work on the stack. Both count the polygons' thin skin, as it does.
+    private bool Overlaps(Shape a, int childA, Shape b, int childB, ref Transform xfA, ref Transform xfB)
+    {
+        var manifold = default(Manifold);
+        switch (a, b)
+        {
+            case (CircleShape ca, CircleShape cb):
+                Collision.CollideCircles(ref manifold, ca, ref xfA, cb, ref xfB);
+                break;
+            case (PolygonShape pa, CircleShape cb):
+                Collision.CollidePolygonAndCircle(ref manifold, pa, ref xfA, cb, ref xfB);
+                break;
+            case (CircleShape ca, PolygonShape pb):
+                Collision.CollidePolygonAndCircle(ref manifold, pb, ref xfB, ca, ref xfA);
+                break;
+            case (PolygonShape pa, PolygonShape pb):
+                Collision.CollidePolygons(ref manifold, pa, ref xfA, pb, ref xfB);
+                break;
+            default:
+                return Collision.TestOverlap(a, childA, b, childB, ref xfA, ref xfB);
+        }
+
+        return manifold.PointCount > 0;
     }
 
     private bool OnPointCandidate(Fixture fixture)

@@ -17,12 +17,12 @@ namespace CalmToybox.Game.Tests.Support;
 /// </summary>
 public sealed class ShellGame : IDisposable
 {
-    public ShellGame(int seed = 1, string? settingsFolder = null, int? level = null)
+    public ShellGame(int seed = 1, string? settingsFolder = null, int? level = null, bool listen = false)
     {
         MainScreen.LevelNum = 0;
         FBAds.instance = null;
         MazeManager.IsHintShow = true;
-        Host = new HeadlessHost(seed, settingsFolder: settingsFolder);
+        Host = new HeadlessHost(seed, settingsFolder: settingsFolder, listen: listen);
         GameSetup.Start(Host.Engine, level);
         Host.Step();
     }

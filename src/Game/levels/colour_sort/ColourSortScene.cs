@@ -1,4 +1,5 @@
 using System.Numerics;
+using CalmToybox.Game.Shell;
 using CalmToybox.Platform.Audio;
 using CalmToybox.Platform.Core;
 using CalmToybox.Platform.Drawing;
@@ -66,7 +67,7 @@ public static class ColourSortScene
         // The controller comes first, so each frame it refills and refreshes before the targets pull.
         var board = e.Create("DiamondManager", root);
         var manager = board.Add<DiamondManager>();
-        var recolour = board.Add(new SoundSource { Clip = ColourSortSounds.Recolour, Volume = 0.8f });
+        var recolour = board.Add(new SoundSource { Clip = e.Sounds.Get("recolour"), Volume = SoundVolume.Toy });
 
         var backdrop = e.Create("Backdrop", root);
         backdrop.LocalPosition = new Vector3(0f, 0f, 6f);
@@ -142,7 +143,7 @@ public static class ColourSortScene
         var click = target.Add<MainColorBtnClick>();
         target.Add(new Button { OnClick = click.ColorBtnClick, PressedScale = 0.93f, PressedTint = new Colour(0.9f, 0.9f, 0.92f) });
         target.Add(new CircleCollider { Radius = TargetRadius, IsTrigger = true });
-        click.PieceSound = target.Add(new SoundSource { Clip = e.Sounds.Get("pop"), Volume = 0.9f });
+        click.PieceSound = target.Add(new SoundSource { Clip = e.Sounds.Get("pop"), Volume = SoundVolume.Toy });
 
         var mark = SceneObject.CreateTemplate("Glyph");
         mark.LocalPosition = new Vector3(0f, 0.19f, 0f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CalmToybox.Game.Shell;
 using CalmToybox.Platform.Audio;
 using CalmToybox.Platform.Core;
 using CalmToybox.Platform.Drawing;
@@ -86,7 +87,7 @@ public static class HiddenPinScene
             LinearDrag = 3f,
             AngularDrag = 2.5f,
         });
-        pin.Add(new SoundSource { Clip = engine.Sounds.Get("chime"), Volume = 0.8f });
+        pin.Add(new SoundSource { Clip = engine.Sounds.Get("chime"), Volume = SoundVolume.Toy });
 
         var glow = SceneObject.CreateTemplate("Glow");
         glow.SetParent(pin, keepWorldPlacement: false);

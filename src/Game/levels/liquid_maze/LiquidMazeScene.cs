@@ -58,7 +58,7 @@ public static class LiquidMazeScene
         var container = engine.Create("MazeContainer", root);
         container.LocalPosition = ContainerPosition;
         container.Add(new BoxCollider { Size = new Vector2(TouchSide, TouchSide), Collides = false });
-        var water = container.Add(new SoundSource { Clip = engine.Sounds.Get("water"), Loop = true, Volume = 0.55f });
+        var water = container.Add(new SoundSource { Clip = engine.Sounds.Get("water"), Loop = true, Volume = Shell.SoundVolume.Toy });
         container.Add(new GenerateWater { WaterSound = water });
 
         var boxes = new SceneObject?[MazeLayouts.Boxes.Length];
@@ -192,7 +192,7 @@ public static class LiquidMazeScene
         ball.Add(new Body { Mass = 2f, LinearDrag = 0.4f, FreezeRotation = true, Bullet = true, StaysWhenParentMoves = true });
         ball.Add(new CircleCollider { Radius = BallRadius, Friction = 0.1f, Bounciness = 0.25f });
         ball.Add(new SpriteRenderer { Sprite = LiquidMazeArt.Ball(engine, BallRadius), SortingOrder = BallSorting });
-        ball.Add(new SoundSource { Clip = engine.Sounds.Get("chime"), Volume = 0.9f });
+        ball.Add(new SoundSource { Clip = engine.Sounds.Get("chime"), Volume = Shell.SoundVolume.Toy });
         ball.Add(new BallSuccess { WinPartical = win });
 
         box.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CalmToybox.Game.Shell;
 using CalmToybox.Platform.Audio;
 using CalmToybox.Platform.Core;
 using CalmToybox.Platform.Drawing;
@@ -72,7 +73,7 @@ public static class WallPaintScene
         var brush = engine.Create("Brush", root);
         brush.LocalPosition = new Vector3(1.75f, -0.9f, -1f);
         brush.Add(new SpriteRenderer { Sprite = up, SortingOrder = 10 });
-        brush.Add(new SoundSource { Clip = engine.Sounds.Get("brush"), Loop = true, Volume = 0.7f });
+        brush.Add(new SoundSource { Clip = engine.Sounds.Get("brush"), Loop = true, Volume = SoundVolume.Toy });
         var tip = engine.Create("ColorObject", brush);
         tip.LocalPosition = new Vector3(0f, 0f, -0.01f);
         tip.Add(new SpriteRenderer { Sprite = art.Sprite("painting/brush_paint"), SortingOrder = 11, Colour = SwatchColours[0] });
@@ -122,7 +123,7 @@ public static class WallPaintScene
         face.Add(new UIImage { Sprite = new Sprite(PaletteImage(PaletteTextureSize, rim: false), PaletteTextureSize, "palette-face"), Size = new Vector2(PaletteSide, PaletteSide), SortingOrder = 24 });
 
         var wiring = engine.Create("ColourWiring", panel);
-        wiring.Add(new SoundSource { Clip = engine.Sounds.Get("tap"), Volume = 0.6f });
+        wiring.Add(new SoundSource { Clip = engine.Sounds.Get("tap"), Volume = SoundVolume.Toy });
         var source = wiring.Add(new PaintColourSource
         {
             Brush = paint,

@@ -83,7 +83,7 @@ public static class AxeScene
 
         var sky = e.Create("DayNight", root).Add(new DayNightSky { Look = look, DaySound = day, NightSound = night });
         var toggle = look.Find("Switch")!;
-        var tap = toggle.Add(new SoundSource { Clip = e.Sounds.Get("switch"), Volume = 0.9f });
+        var tap = toggle.Add(new SoundSource { Clip = e.Sounds.Get("switch"), Volume = Shell.SoundVolume.Toy });
         var sunMoon = e.Create("SunMoon", root).Add(new SunMoon { TapSound = tap, DaySound = day, NightSound = night });
         toggle.Add(new Button
         {
@@ -202,7 +202,7 @@ public static class AxeScene
     {
         var art = e.Art;
         var rig = e.Create("Axe", root);
-        rig.Add(new SoundSource { Clip = e.Sounds.Get("chop"), Volume = 1f });
+        rig.Add(new SoundSource { Clip = e.Sounds.Get("chop"), Volume = Shell.SoundVolume.Toy });
 
         var block = e.Create("Block", rig);
         block.LocalPosition = new Vector3(BlockCentre, 0f);

@@ -76,7 +76,7 @@ public static class QuestionBulbScene
 
         // The bulb and the answer under it are one button; the bulb dims a touch while pressed.
         var press = glass.Add(new QuestionBulb { BulbAns = text });
-        glass.Add(new SoundSource { Clip = e.Sounds.Get("chime"), Volume = 0.7f });
+        glass.Add(new SoundSource { Clip = e.Sounds.Get("chime"), Volume = Shell.SoundVolume.Toy });
         glass.Add(new BoxCollider { Size = new Vector2(4.8f, 6.4f), Offset = new Vector2(0f, -1.55f), IsTrigger = true });
         glass.Add(new Button { OnClick = press.HereBtnClick, PressedTint = new Colour(0.88f, 0.86f, 0.94f), PressedScale = 0.97f });
 

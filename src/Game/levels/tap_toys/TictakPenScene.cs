@@ -67,7 +67,7 @@ public static class TictakPenScene
         // The pen's body is the pressable object and the cap's button: a tap on the pen clicks it, a press on it
         // sets the dead zone, and it pales a touch while held.
         body.Add(new BoxCollider { Size = new Vector2(BodySize.X + 0.2f, BodySize.Y + 0.3f), IsTrigger = true });
-        var clicks = body.Add(new SoundSource { Volume = 1f });
+        var clicks = body.Add(new SoundSource { Volume = Shell.SoundVolume.Toy });
         var tictak = body.Add(new TictakPen
         {
             PenCap = cap,

@@ -77,7 +77,7 @@ public static class ScrapingCarScene
         car.Add(new SpriteRenderer { Sprite = art.Sprite("scrape/car"), SortingOrder = 0 });
 
         var soundObj = engine.Create("ScrapSound", root);
-        var sound = soundObj.Add(new SoundSource { Clip = engine.Sounds.Get("scrape"), Loop = true, PlayOnStart = true, Volume = 0.75f, Muted = true });
+        var sound = soundObj.Add(new SoundSource { Clip = engine.Sounds.Get("scrape"), Loop = true, PlayOnStart = true, Volume = Shell.SoundVolume.Toy, Muted = true });
 
         // Behind every clump: the pointer is over the area wherever it is over the car, clumps or none.
         var area = engine.Create("ScrapingArea", root);
@@ -164,7 +164,7 @@ public static class ScrapingCarScene
         }
 
         effect.Add(new Animator { DefaultState = "Glint" }).AddState(clip);
-        effect.Add(new SoundSource { Clip = engine.Sounds.Get("chime"), Volume = 0.7f });
+        effect.Add(new SoundSource { Clip = engine.Sounds.Get("chime"), Volume = Shell.SoundVolume.Toy });
         effect.Add<FinaleChime>();
         effect.SetActive(false);
         return effect;

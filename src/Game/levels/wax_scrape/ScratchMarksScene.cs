@@ -119,7 +119,7 @@ public static class ScratchMarksScene
         surface.LocalPosition = new Vector3(centre, 2f);
         surface.Add(new SpriteRenderer { Sprite = engine.Art.Sprite(picture), SortingOrder = -5 });
         surface.Add(new BoxCollider { Size = SurfaceSize, IsTrigger = true });
-        surface.Add(new SoundSource { Clip = engine.Sounds.Get(sound), Volume = 0.9f });
+        surface.Add(new SoundSource { Clip = engine.Sounds.Get(sound), Volume = Shell.SoundVolume.Toy });
 
         var rim = engine.Create(name + "Frame", root);
         rim.LocalPosition = new Vector3(centre, 1f);

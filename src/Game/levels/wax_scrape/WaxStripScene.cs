@@ -128,7 +128,7 @@ public static class WaxStripScene
         var towel = engine.Create("Towel", root);
         towel.LocalPosition = TowelRest;
         towel.Add(new BoxCollider { Size = TowelSize, IsTrigger = true });
-        towel.Add(new SoundSource { Clip = engine.Sounds.Get("towel"), Loop = true, Volume = 0.6f });
+        towel.Add(new SoundSource { Clip = engine.Sounds.Get("towel"), Loop = true, Volume = Shell.SoundVolume.Toy });
         towel.Add(new Towel { WipeSmudge = SmudgeTemplate(), AreaMin = PlayMin, AreaMax = PlayMax });
         AddHeldLook(engine, towel, WaxStripArt.Towel(art), WaxStripArt.TowelShadow(art), 22);
 
@@ -209,7 +209,7 @@ public static class WaxStripScene
                 spot.LocalRotation = GameMath.AboutZ(rng.Range(-12f, 12f));
                 spot.Add(new SpriteRenderer { Sprite = pictures[n % pictures.Length], SortingOrder = 5, Enabled = false });
                 spot.Add(new CircleCollider { Radius = SpotRadius, IsTrigger = true });
-                spot.Add(new SoundSource { Clip = dab, Volume = 0.35f });
+                spot.Add(new SoundSource { Clip = dab, Volume = Shell.SoundVolume.Toy });
                 spot.Add<WaxSpotPop>();
                 n++;
             }
@@ -222,7 +222,7 @@ public static class WaxStripScene
         var name = side < 0 ? "Left" : "Right";
         var sticker = engine.Create(name + "Sticker", root);
         sticker.LocalPosition = new Vector3(side * LegX, 0f, -1f);
-        sticker.Add(new SoundSource { Clip = engine.Sounds.Get("whoosh"), Volume = side < 0 ? 0.5f : 0f });
+        sticker.Add(new SoundSource { Clip = engine.Sounds.Get("whoosh"), Volume = side < 0 ? Shell.SoundVolume.Toy : 0f });
         sticker.Add<WaxShowSound>();
 
         var lay = new AnimationClip("Lay", 0.4f) { Additive = true }
@@ -254,7 +254,7 @@ public static class WaxStripScene
             next.SetActive(false);
 
             var sound = engine.Create(name + "PeelSound" + (i + 1), peelSounds);
-            var source = sound.Add(new SoundSource { Clip = engine.Sounds.Get("peel"), Volume = 0.8f });
+            var source = sound.Add(new SoundSource { Clip = engine.Sounds.Get("peel"), Volume = Shell.SoundVolume.Toy });
 
             var piece = engine.Create(name + "Piece" + (i + 1), sticker);
             piece.LocalPosition = new Vector3(0f, middle, 0f);
@@ -322,7 +322,7 @@ public static class WaxStripScene
     {
         var burst = engine.Create("Confetti", root);
         burst.LocalPosition = new Vector3(0f, 0f, -4f);
-        var chime = burst.Add(new SoundSource { Clip = engine.Sounds.Get("chime"), Volume = 0.7f });
+        var chime = burst.Add(new SoundSource { Clip = engine.Sounds.Get("chime"), Volume = Shell.SoundVolume.Toy });
         burst.Add(new WaxFinaleBurst
         {
             Confetti = true,

@@ -1,0 +1,102 @@
+using System.Numerics;
+using CalmToybox.Platform.Core;
+using CalmToybox.Platform.Drawing;
+using CalmToybox.Platform.Headless;
+
+namespace CalmToybox.Platform.Tests.Drawing;
+
+/// <summary>A window may show its last picture again only while the scene truly shows the same thing.</summary>
+public sealed class StillFrameTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly StillFrame _still = new();
+    private SceneObject _card = null!;
+    private SceneObject _wall = null!;
+
+    public StillFrameTests()
+    {
+        _host.Engine.Scenes.Register("Scene", e =>
+        {
+            _card = e.Create("card");
+            _card.Add(new SpriteRenderer { Sprite = new Sprite(Image.Solid("card", 4, 4, Colour.White), 4f, "card") });
+            _wall = e.Create("wall");
+            _wall.Add<BakedLayer>();
+        });
+        _host.Load("Scene");
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_scene_at_rest_is_still_and_each_change_to_what_shows_breaks_the_stillness()
+    {
+        Assert.False(Frame());
+        Assert.True(Frame());
+        Assert.True(Frame());
+        Assert.Equal(2, _still.StillFor);
+
+        _card.Position = new Vector3(0.5f, 0f, 0f);
+        Assert.False(Frame());
+        Assert.True(Frame());
+
+        _card.Get<SpriteRenderer>()!.Colour = new Colour(1f, 0.5f, 0.5f);
+        Assert.False(Frame());
+        Assert.True(Frame());
+
+        // A dot baked into the wall changes the picture once; after that the layer shows the same again.
+        var dot = _host.Engine.Create("dot", _wall);
+        dot.Add(new UIImage { Size = new Vector2(10f, 10f) });
+        Assert.False(Frame());
+        Assert.True(Frame());
+
+        _host.Engine.Destroy(dot);
+        _host.Step();
+        Assert.False(_still.Unchanged(_host.LastFrame!));
+        Assert.True(Frame());
+
+        _card.SetActive(false);
+        Assert.False(Frame());
+    }
+
+    [Fact]
+    public void What_is_drawn_before_a_moving_picture_stays_steady_and_what_is_drawn_after_it_does_not()
+    {
+        var mover = _host.Engine.Create("mover");
+        mover.Add(new SpriteRenderer { Sprite = _card.Get<SpriteRenderer>()!.Sprite, SortingOrder = 5 });
+        var above = _host.Engine.Create("above");
+        above.Add(new SpriteRenderer { Sprite = _card.Get<SpriteRenderer>()!.Sprite, SortingOrder = 9 });
+        Frame();
+        var commands = _host.LastFrame!.Commands.Count;
+        for (var i = 1; i <= 3; i++)
+        {
+            mover.Position = new Vector3(i * 0.1f, 0f, 0f);
+            Assert.False(Frame());
+        }
+
+        // The card and the wall come before the mover; the picture above it is drawn after and must be drawn again.
+        Assert.Equal(2, _still.SamePrefix);
+        Assert.Equal(2, _still.SteadyPrefix);
+        Assert.True(commands > _still.SamePrefix);
+
+        _card.Position = new Vector3(0f, 0.3f, 0f);
+        Assert.False(Frame());
+        Assert.Equal(0, _still.SamePrefix);
+        Assert.Equal(0, _still.SteadyPrefix);
+    }
+
+    [Fact]
+    public void A_forgotten_picture_counts_as_changed()
+    {
+        Frame();
+        Frame();
+        _still.Forget();
+        Assert.False(Frame());
+        Assert.Equal(0, _still.StillFor);
+    }
+
+    private bool Frame()
+    {
+        _host.Step();
+        return _still.Unchanged(_host.LastFrame!);
+    }
+}
