@@ -5,7 +5,8 @@ namespace CalmToybox.Bench;
 
 /// <summary>
 /// Process start to the first drawn frame of the game's window, on the current DISPLAY, median of 5
-/// runs. Runs the Release build (build it first: dotnet build -c Release).
+/// runs. Runs the Release build (build it first: dotnet build -c Release), or with "--exe PATH" a
+/// published release executable, started directly as a player starts it.
 /// </summary>
 internal sealed class StartupBenchmark : IBenchmark
 {
@@ -15,18 +16,26 @@ internal sealed class StartupBenchmark : IBenchmark
 
     public int Run(string[] args)
     {
-        var game = FindGame();
-        if (game is null)
+        var exeAt = Array.IndexOf(args, "--exe");
+        var published = exeAt >= 0 && exeAt + 1 < args.Length ? Path.GetFullPath(args[exeAt + 1]) : null;
+        var game = published ?? FindGame();
+        if (game is null || !File.Exists(game))
         {
-            Console.Error.WriteLine("startup: no Release build of the game found; run: dotnet build -c Release");
+            Console.Error.WriteLine(published is null
+                ? "startup: no Release build of the game found; run: dotnet build -c Release"
+                : "startup: no executable at " + published + " (make it with .ci/publish linux-x64)");
             return 1;
         }
 
         var figures = new List<double>();
         for (var run = 1; run <= Runs; run++)
         {
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            start.ArgumentList.Add(game);
+            var start = new ProcessStartInfo(published ?? "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            if (published is null)
+            {
+                start.ArgumentList.Add(game);
+            }
+
             start.ArgumentList.Add("--exit-after-first-frame");
             using var process = Process.Start(start)!;
             var stderr = process.StandardError.ReadToEndAsync();

@@ -1,3 +1,4 @@
+using System.Reflection;
 using CalmToybox.Platform.Art;
 using CalmToybox.Platform.Core;
 using CalmToybox.Platform.Storage;
@@ -10,18 +11,49 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        if (args.Contains("--gallery"))
+        if (args.Length > 0)
+        {
+            ParentConsole.Attach();
+        }
+
+        var command = CommandLine.Parse(args);
+        if (command.Error is not null)
+        {
+            Console.Error.WriteLine("Calm Toybox: " + command.Error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        if (command.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        if (command.Version)
+        {
+            Console.WriteLine("Calm Toybox " + typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]);
+            return 0;
+        }
+
+        if (AssetsCheck.WhyMissing() is { } missing)
+        {
+            Console.Error.WriteLine("Calm Toybox: " + missing);
+            return 1;
+        }
+
+        if (command.Gallery)
         {
             var art = Task.Run(WindowGallery.LoadArt);
-            return DesktopProgram.Run(host => new WindowGallery(host.Input, host.Audio, art.GetAwaiter().GetResult()), args);
+            return DesktopProgram.Run(command.Window, host => new WindowGallery(host.Input, host.Audio, art.GetAwaiter().GetResult()));
         }
 
         // The vector library's first picture is slow; warm it up while the window opens.
         SvgRasterizer.StartWarmUp();
-        return DesktopProgram.Run(host => CreateEngine(host, args), args);
+        return DesktopProgram.Run(command.Window, host => CreateEngine(host, command));
     }
 
-    private static Engine CreateEngine(WindowHost host, string[] args)
+    private static Engine CreateEngine(WindowHost host, CommandLine command)
     {
         var engine = new Engine(new EngineServices
         {
@@ -32,25 +64,12 @@ internal static class Program
             Settings = new SettingsStore(UserFolders.Config, host.Log),
             Art = new ArtLibrary(ArtLibrary.FindAssetsRoot(), host.Log, Path.Combine(UserFolders.State, "art-cache")),
         });
-        GameSetup.Start(engine, LevelOption(args, host));
+        if (command.LevelProblem is not null)
+        {
+            host.Log.Line(command.LevelProblem);
+        }
+
+        GameSetup.Start(engine, command.Level);
         return engine;
-    }
-
-    /// <summary>"--level N" opens level N straight away (handy for screenshots); a bad number is logged and ignored.</summary>
-    private static int? LevelOption(string[] args, WindowHost host)
-    {
-        var i = Array.IndexOf(args, "--level");
-        if (i < 0)
-        {
-            return null;
-        }
-
-        if (i + 1 < args.Length && int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var level) && level is >= 1 and <= 11)
-        {
-            return level;
-        }
-
-        host.Log.Line("--level needs a level number from 1 to 11; opening the menu");
-        return null;
     }
 }

@@ -11,9 +11,12 @@ public static class DesktopProgram
     /// Opens the window with options from <paramref name="args"/>, runs the driver made by
     /// <paramref name="createDriver"/> and closes everything. Returns 0, or 1 when there is no display.
     /// </summary>
-    public static int Run(Func<WindowHost, IFrameDriver> createDriver, string[] args)
+    public static int Run(Func<WindowHost, IFrameDriver> createDriver, string[] args) =>
+        Run(WindowOptions.FromArgs(args), createDriver);
+
+    /// <summary>Opens the window with <paramref name="options"/> and runs the driver; 0, or 1 when there is no display.</summary>
+    public static int Run(WindowOptions options, Func<WindowHost, IFrameDriver> createDriver)
     {
-        var options = WindowOptions.FromArgs(args);
         using var log = new GameLog(Console.Out, Path.Combine(UserFolders.State, "game.log"));
         if (options.SizeError is not null)
         {

@@ -19,13 +19,19 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibRenderer _renderer;
     private readonly WindowInput _input = new();
     private readonly WindowMemory _memory;
+    private readonly X11Connection _x11;
+    private bool _x11ErrorLogged;
+    private bool _destroyedFromOutside;
+    private Task<(Drawing.Image? Image, string? Problem)>? _icon;
     private volatile bool _closeRequested;
     private bool _disposed;
 
-    private WindowHost(WindowOptions options, GameLog log, FontSet fonts, WindowMemory memory)
+    private WindowHost(WindowOptions options, GameLog log, FontSet fonts, WindowMemory memory, X11Connection x11, Task<(Drawing.Image? Image, string? Problem)> icon)
     {
         _options = options;
         _memory = memory;
+        _x11 = x11;
+        _icon = icon;
         Log = log;
         _renderer = new RaylibRenderer(fonts);
         QuietAudioStart.InitAudioDevice();
@@ -60,15 +66,17 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public static WindowHost? TryOpen(WindowOptions options, GameLog log, out string error)
     {
-        var whyNot = DisplayProbe.WhyNot(Environment.GetEnvironmentVariable);
-        if (whyNot is not null)
+        var x11 = DisplayProbe.Connect(Environment.GetEnvironmentVariable, out var whyNot);
+        if (x11 is null)
         {
-            error = whyNot;
+            error = whyNot ?? "no display";
             return null;
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var fonts = FontSet.RasteriseAsync(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        var assets = Art.ArtLibrary.FindAssetsRoot();
+        var fonts = FontSet.RasteriseAsync(Path.Combine(assets, "fonts"));
+        var icon = WindowIcon.RasteriseAsync(assets);
         // Hidden until it has its remembered size and place, so it does not jump about as it opens.
         // On a Retina screen the canvas is drawn at the screen's real pixels; elsewhere the window's size is in pixels already.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
@@ -77,9 +85,12 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(openWidth, openHeight, "Calm Toybox");
         if (!Raylib.IsWindowReady())
         {
+            x11.Dispose();
             error = "could not open a window on display " + (Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
             return null;
         }
+
+        x11.CatchErrors();
 
         Raylib.SetWindowMinSize(1, 1);
         var (fitWidth, fitHeight) = WindowSizeGuard.AfterOpen(options.Width, options.Height);
@@ -87,7 +98,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         error = "";
-        return new WindowHost(options, log, FontSet.Upload(fonts.GetAwaiter().GetResult(), log), memory);
+        return new WindowHost(options, log, FontSet.Upload(fonts.GetAwaiter().GetResult(), log), memory, x11, icon);
     }
 
     /// <summary>Runs <paramref name="driver"/> until the window closes or it asks to quit; returns the exit code.</summary>
@@ -95,8 +106,9 @@ public sealed class WindowHost : IDisposable
     {
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
         var firstFrame = true;
-        while (!_closeRequested && !Raylib.WindowShouldClose() && !driver.QuitRequested)
+        while (!_closeRequested && !Raylib.WindowShouldClose() && !driver.QuitRequested && !WindowDestroyed())
         {
             if (Raylib.IsWindowMinimized())
             {
@@ -111,6 +123,13 @@ public sealed class WindowHost : IDisposable
                 // Drawn at the size it was stretched to, the frame would not survive: wait for the fitted size.
                 Raylib.PollInputEvents();
                 continue;
+            }
+
+            // The icon comes when it is ready rather than hold up the first frame.
+            if (_icon is { IsCompleted: true })
+            {
+                WindowIcon.Apply(_icon, Log);
+                _icon = null;
             }
 
             _memory.Track();
@@ -154,7 +173,12 @@ public sealed class WindowHost : IDisposable
         }
 
         _disposed = true;
-        _memory.Save();
+        // A window already gone answers with zeros for its place: keep the one remembered before.
+        if (!_destroyedFromOutside)
+        {
+            _memory.Save();
+        }
+
         _renderer.Dispose();
         _input.Dispose();
         WindowSizeGuard.Close();
@@ -165,7 +189,32 @@ public sealed class WindowHost : IDisposable
         }
 
         Raylib.CloseWindow();
+        _x11.Dispose();
         Log.Flush();
+    }
+
+    // A window destroyed by someone else is closed like any other: the loop ends and Dispose runs.
+    private bool WindowDestroyed()
+    {
+        if (_x11.TakeError(out var gone) is not { } error)
+        {
+            return false;
+        }
+
+        if (gone)
+        {
+            _destroyedFromOutside = true;
+            Log.Line("window: closed from outside");
+            return true;
+        }
+
+        if (!_x11ErrorLogged)
+        {
+            _x11ErrorLogged = true;
+            Log.Line(error + " (ignored)");
+        }
+
+        return false;
     }
 
     private void OnSignal(PosixSignalContext context)

@@ -51,16 +51,25 @@ public sealed class ArtLibrary
 
     /// <summary>
     /// The assets folder of this installation: <c>assets</c> beside the program when it is there, else the
-    /// nearest folder holding <c>assets/art</c> found walking up from the program's folder (a build run from
-    /// the source tree). When neither exists, <c>assets</c> beside the program, so all art shows as placeholders.
+    /// bundle's <c>Contents/Resources/assets</c> (a macOS app), else the nearest folder holding
+    /// <c>assets/art</c> found walking up from the program's folder (a build run from the source tree).
+    /// When none exists, <c>assets</c> beside the program, so all art shows as placeholders.
     /// </summary>
-    public static string FindAssetsRoot()
+    public static string FindAssetsRoot() => FindAssetsRoot(AppContext.BaseDirectory);
+
+    /// <summary><see cref="FindAssetsRoot()"/> for a program in <paramref name="baseDir"/>.</summary>
+    public static string FindAssetsRoot(string baseDir)
     {
-        var baseDir = AppContext.BaseDirectory;
         var beside = Path.Combine(baseDir, "assets");
         if (Directory.Exists(beside))
         {
             return Path.GetFullPath(beside);
+        }
+
+        var bundled = Path.Combine(baseDir, "..", "Resources", "assets");
+        if (Directory.Exists(bundled))
+        {
+            return Path.GetFullPath(bundled);
         }
 
         for (var dir = new DirectoryInfo(baseDir); dir is not null; dir = dir.Parent)

@@ -6,7 +6,11 @@ public static class UserFolders
     private const string AppFolder = "calm-toybox";
 
     /// <summary>Settings: $XDG_CONFIG_HOME/calm-toybox (or ~/.config/…; %APPDATA% on Windows; Application Support on macOS).</summary>
-    public static string Config => Resolve("XDG_CONFIG_HOME", ".config", Environment.SpecialFolder.ApplicationData);
+    public static string Config => Resolve(
+        "XDG_CONFIG_HOME",
+        ".config",
+        // On macOS .NET answers ~/.config for ApplicationData; the system's own place is Application Support.
+        OperatingSystem.IsMacOS() ? Environment.SpecialFolder.LocalApplicationData : Environment.SpecialFolder.ApplicationData);
 
     /// <summary>Logs and screenshots: $XDG_STATE_HOME/calm-toybox (or ~/.local/state/…; %LOCALAPPDATA% on Windows).</summary>
     public static string State => Resolve("XDG_STATE_HOME", Path.Combine(".local", "state"), Environment.SpecialFolder.LocalApplicationData);

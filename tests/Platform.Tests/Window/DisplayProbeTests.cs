@@ -12,8 +12,9 @@ public class DisplayProbeTests
             return;
         }
 
-        var why = DisplayProbe.WhyNot(_ => null);
+        var connection = DisplayProbe.Connect(_ => null, out var why);
 
+        Assert.Null(connection);
         Assert.NotNull(why);
         Assert.Contains("DISPLAY", why, StringComparison.Ordinal);
         Assert.Contains("WAYLAND_DISPLAY", why, StringComparison.Ordinal);
@@ -27,8 +28,9 @@ public class DisplayProbeTests
             return;
         }
 
-        var why = DisplayProbe.WhyNot(name => name == "WAYLAND_DISPLAY" ? "wayland-0" : null);
+        var connection = DisplayProbe.Connect(name => name == "WAYLAND_DISPLAY" ? "wayland-0" : null, out var why);
 
+        Assert.Null(connection);
         Assert.Contains("XWayland", why, StringComparison.Ordinal);
     }
 }
