@@ -12,12 +12,17 @@ internal sealed record CommandLine
     public const string Usage =
         """
         usage: CalmToybox [options]
-          --size WxH                 open the window W by H screen pixels (default 540x960)
+          --size WxH                 open the window W by H screen pixels, once (otherwise it opens
+                                     as it was last closed)
           --level N                  open level N (1 to 11) straight away, without counting a level start
           --exit-after-first-frame   close after the first drawn frame and print first_frame_ms: X
           --gallery                  a test screen of the window: drawing, sound and input
           --version                  print the game's version and exit
           -h, --help                 print this help and exit
+
+        keys: left button = finger; hold right button = two mirrored fingers; Esc = back;
+          F11 = fullscreen; F12 = screenshot; menu: arrows/Tab move, Enter/Space press;
+          level: M sound, V vibration, R replay
         """;
 
     public WindowOptions Window { get; init; } = new();
