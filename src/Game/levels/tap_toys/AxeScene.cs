@@ -122,8 +122,8 @@ public static class AxeScene
         Image("Shade", "tap_toys/shade", Vector2.Zero, full, ShadeOrder, Hidden);
         // At night a soft plate keeps the level's name at the top left readable against the dark sky.
         var plate = e.Create("NamePlate", look);
-        plate.LocalPosition = new Vector3(-1.32f, 4.5f, 0f);
-        plate.Add(new UIImage { Size = new Vector2(1.2f, 0.6f), CornerRadius = 0.3f, SortingOrder = SwitchOrder, Colour = Hidden });
+        plate.LocalPosition = new Vector3(-1.32f, 4.44f, 0f);
+        plate.Add(new UIImage { Size = new Vector2(1.2f, 0.74f), CornerRadius = 0.37f, SortingOrder = SwitchOrder, Colour = Hidden });
         var toggle = Image("Switch", "tap_toys/switch_day", SwitchCentre, new Vector2(1.4f, 0.75f), SwitchOrder, Colour.White);
         toggle.LocalPosition = new Vector3(SwitchCentre, -2f);
 

@@ -43,8 +43,8 @@ public static class QuestionBulbScene
 
         // A soft plate keeps the level's name at the top left readable on the dark wall.
         var plate = e.Create("NamePlate", root);
-        plate.LocalPosition = new Vector3(-1.1f, 4.5f, 0f);
-        plate.Add(new UIImage { Size = new Vector2(1.6f, 0.6f), CornerRadius = 0.3f, SortingOrder = 50, Colour = new Colour(1f, 0.98f, 0.95f, 0.93f) });
+        plate.LocalPosition = new Vector3(-1.1f, 4.44f, 0f);
+        plate.Add(new UIImage { Size = new Vector2(1.6f, 0.74f), CornerRadius = 0.37f, SortingOrder = 50, Colour = new Colour(1f, 0.98f, 0.95f, 0.93f) });
 
         var glassSize = new Vector2(420f / 192f, 600f / 192f);
         var cord = e.Create("Cord", root);
