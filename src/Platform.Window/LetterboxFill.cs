@@ -8,13 +8,18 @@ namespace CalmToybox.Platform.Window;
 /// Fills the window around the letterboxed canvas with the screen carried on: a small, soft copy of the
 /// canvas (a twelfth of its size) is stretched past the canvas edges with its edge texels repeated, so a
 /// backdrop's gradient, a floor or a strip runs on to the window's edge, and a faint shade darkens it towards
-/// the window's sides. The copy is refreshed every few frames, which a picture this soft does not show.
+/// the window's sides. Above and below the canvas the repeated row fades into its own mean colour, so a
+/// picture cut by the canvas edge (a bubble of the menu) glows on a little instead of running on as a stripe.
+/// The copy is refreshed every few frames, which a picture this soft does not show.
 /// Lives with the renderer.
 /// </summary>
 internal sealed class LetterboxFill : IDisposable
 {
     /// <summary>Canvas pixels per texel of the soft copy.</summary>
     public const int Shrink = 12;
+
+    /// <summary>Above and below the canvas, the edge row glows on over this fraction of the canvas's height.</summary>
+    public const float GlowFraction = 14f;
 
     /// <summary>The copy is drawn anew every this many frames.</summary>
     public const int RefreshFrames = 3;
@@ -26,6 +31,8 @@ internal sealed class LetterboxFill : IDisposable
     private RenderTexture2D _copy;
     private bool _hasCopy;
     private int _sinceRefresh;
+    private Color _topMean = Color.White;
+    private Color _bottomMean = Color.White;
 
     /// <summary>A fill that draws the canvas with <paramref name="drawCanvas"/> (frame, zoom, offset).</summary>
     public LetterboxFill(Action<RenderFrame, float, Vector2> drawCanvas) => _drawCanvas = drawCanvas;
@@ -61,6 +68,46 @@ internal sealed class LetterboxFill : IDisposable
         _drawCanvas(frame, 1f / Shrink, Vector2.Zero);
         Raylib.EndTextureMode();
         Refreshes++;
+        if (h > Canvas.Letterbox(w, h).Scale * Canvas.Height + 1f)
+        {
+            ReadEdgeMeans();
+        }
+    }
+
+    // The copy is small (90 × 160): reading it back every few frames costs far less than a frame's drawing.
+    private unsafe void ReadEdgeMeans()
+    {
+        var image = Raylib.LoadImageFromTexture(_copy.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                return;
+            }
+
+            var pixels = (byte*)image.Data;
+            // A render texture reads back upside down: its first row is the canvas's bottom edge.
+            _bottomMean = RowMean(pixels, image.Width, 0);
+            _topMean = RowMean(pixels, image.Width, image.Height - 1);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static unsafe Color RowMean(byte* pixels, int width, int row)
+    {
+        long r = 0, g = 0, b = 0;
+        var p = pixels + ((long)row * width * 4);
+        for (var x = 0; x < width; x++, p += 4)
+        {
+            r += p[0];
+            g += p[1];
+            b += p[2];
+        }
+
+        return new Color((byte)(r / width), (byte)(g / width), (byte)(b / width), (byte)255);
     }
 
     /// <summary>Draws the bars of a <paramref name="w"/> × <paramref name="h"/> window; call inside the frame's drawing, before the canvas.</summary>
@@ -89,6 +136,23 @@ internal sealed class LetterboxFill : IDisposable
             var u1 = u0 + (dest.Width / scale / Canvas.Width);
             var top = (dest.Y - offset.Y) / scale / Canvas.Height;
             var bottom = top + (dest.Height / scale / Canvas.Height);
+            if (side is Side.Top or Side.Bottom)
+            {
+                var mean = side == Side.Top ? _topMean : _bottomMean;
+                var (outer, inner) = (Times(mean, ShadeOut), Times(mean, ShadeIn));
+                Raylib.DrawRectangleGradientV((int)dest.X, (int)dest.Y, (int)dest.Width, (int)dest.Height, side == Side.Top ? outer : inner, side == Side.Top ? inner : outer);
+            }
+
+            // Above and below, the edge row runs on only a short way, as a soft glow, before its mean takes over.
+            if (side is Side.Top or Side.Bottom)
+            {
+                var glow = MathF.Min(dest.Height, Canvas.Height * scale / GlowFraction);
+                var glowTop = side == Side.Top ? dest.Y + dest.Height - glow : dest.Y;
+                top += (glowTop - dest.Y) / scale / Canvas.Height;
+                bottom = top + (glow / scale / Canvas.Height);
+                dest = dest with { Y = glowTop, Height = glow };
+            }
+
             ShadedQuad(_copy.Texture, u0, 1f - top, u1, 1f - bottom, dest, side);
         }
     }
@@ -107,12 +171,13 @@ internal sealed class LetterboxFill : IDisposable
     // (render textures come out upside down, so v runs from the bar's top at v0 down to v1).
     private static void ShadedQuad(Texture2D texture, float u0, float v0, float u1, float v1, Rectangle dest, Side side)
     {
+        var gone = ShadeOut with { A = 0 };
         var (tl, bl, br, tr) = side switch
         {
             Side.Left => (ShadeOut, ShadeOut, ShadeIn, ShadeIn),
             Side.Right => (ShadeIn, ShadeIn, ShadeOut, ShadeOut),
-            Side.Top => (ShadeOut, ShadeIn, ShadeIn, ShadeOut),
-            _ => (ShadeIn, ShadeOut, ShadeOut, ShadeIn),
+            Side.Top => (gone, ShadeIn, ShadeIn, gone),
+            _ => (ShadeIn, gone, gone, ShadeIn),
         };
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -131,6 +196,9 @@ internal sealed class LetterboxFill : IDisposable
             Rlgl.Vertex2f(x, y);
         }
     }
+
+    private static Color Times(Color a, Color b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)255);
 
     private enum Side
     {
