@@ -92,7 +92,10 @@ public static class WaxStripScene
         shorts.LocalPosition = new Vector3(0f, 3.75f, 6f);
         shorts.Add(new SpriteRenderer { Sprite = WaxStripArt.Shorts(art), SortingOrder = 7 });
 
-        var hairObject = LegOverlay(engine, root, "Fuzz", WaxStripArt.Fuzz(art), 2, legMiddle);
+        // Every hair, the fine fuzz and the single hairs alike, hangs under one object, so the end of the strip
+        // phase takes the hair the strip never reached (round the ankles) with the rest.
+        var hairObject = engine.Create("Hair", root);
+        LegOverlay(engine, hairObject, "Fuzz", WaxStripArt.Fuzz(art), 2, legMiddle);
         var guides = WaxStripArt.Guides(art, StickerTop, PieceHeight, PiecesPerSticker, StickerMargin);
         var leftPieces = engine.Create("LeftPieces", root);
         var rightPieces = engine.Create("RightPieces", root);
@@ -102,7 +105,7 @@ public static class WaxStripScene
             set.Add(new SpriteRenderer { Sprite = guides, SortingOrder = 3, FlipX = side > 0 });
         }
 
-        BuildHairs(engine, root);
+        BuildHairs(engine, hairObject);
         BuildSpots(engine, root);
 
         var cleanSkin = engine.Create("CleanSkin", root);
@@ -139,22 +142,20 @@ public static class WaxStripScene
     /// <summary>Centre height of sticker piece i (0 at the top).</summary>
     public static float PieceMiddle(int i) => StickerTop - ((i + 0.5f) * PieceHeight);
 
-    private static SceneObject LegOverlay(Engine engine, SceneObject root, string name, Sprite sprite, int order, float legMiddle)
+    private static void LegOverlay(Engine engine, SceneObject parent, string name, Sprite sprite, int order, float legMiddle)
     {
-        var overlay = engine.Create(name, root);
+        var overlay = engine.Create(name, parent);
         foreach (var side in new[] { -1, 1 })
         {
             var part = engine.Create(side < 0 ? "Left" : "Right", overlay);
             part.LocalPosition = new Vector3(side * LegX, legMiddle, 6f);
             part.Add(new SpriteRenderer { Sprite = sprite, SortingOrder = order, FlipX = side > 0 });
         }
-
-        return overlay;
     }
 
-    private static void BuildHairs(Engine engine, SceneObject root)
+    private static void BuildHairs(Engine engine, SceneObject parent)
     {
-        var hairs = engine.Create("Hairs", root);
+        var hairs = engine.Create("Hairs", parent);
         var pictures = new[] { WaxStripArt.Hair(engine.Art, 0), WaxStripArt.Hair(engine.Art, 1), WaxStripArt.Hair(engine.Art, 2) };
         var rng = new WaxStripArt.Layout(11);
         var n = 0;

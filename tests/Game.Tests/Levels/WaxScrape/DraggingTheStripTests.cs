@@ -144,6 +144,30 @@ public sealed class DraggingTheStripTests
     }
 
     [Fact]
+    public void WhenTheStripIsDoneNoHairIsLeftOnEitherLegEvenWhereTheStripNeverWent()
+    {
+        using var rig = new WaxStripRig();
+
+        // Down the left leg only, then onto the right thigh until the strip is done: the right ankle's
+        // hairs were never touched.
+        rig.GrabAndDrag(rig.StripObject, [.. DownTheLeg(-1)]);
+        foreach (var p in Line(new Vector2(-1.2f, -3.7f), new Vector2(1.2f, 3.5f), 0.3f).Concat(DownTheLeg(1)))
+        {
+            if (!rig.StripObject.ActiveInScene)
+            {
+                break;
+            }
+
+            rig.DragThrough([p]);
+        }
+
+        Assert.Equal(WaxManager.StripSpotCount, WaxManager.CreamNum);
+        Assert.Contains(rig.Hairs, h => h.ActiveSelf && h.Position.X > 0f && h.Position.Y < -2.4f);
+        Assert.All(rig.Hairs, h => Assert.False(h.ActiveInScene, h.Name + " still shows at " + h.Position));
+        Assert.False(rig.Find("Fuzz").ActiveInScene);
+    }
+
+    [Fact]
     public void WithFewerThanFortySixSpotsOnTheLegsTheStripPhaseNeverEnds()
     {
         using var rig = new WaxStripRig();

@@ -187,6 +187,30 @@ public sealed class ScrapingTheCar : IDisposable
     }
 
     [Fact]
+    public void TheClumpThatBringsTheFinaleFallsOffTheScreenAndStillReloadsTheLevel()
+    {
+        while (ScrappingCar.TriggerNum < ScrappingCar.FinishNum)
+        {
+            _rig.PassOverTopClump();
+        }
+
+        var last = Assert.Single(_rig.Clumps, c => _rig.Fragment(c).RunningRoutineCount > 0);
+        var root = _rig.Root;
+        _rig.Host.Input.MoveToWorld(OnTheWall);
+        _rig.Host.StepSeconds(ScrappingCar.ReloadDelay - 0.2f);
+
+        Assert.True(_rig.Fragment(last).IsGone, "the 77th clump has left the screen: " + last.Position);
+        Assert.Null(last.Get<Body>());
+        Assert.False(last.IsDestroyed);
+        Assert.Equal(1, _rig.Fragment(last).RunningRoutineCount);
+        Assert.Same(root, _rig.Root);
+
+        _rig.Host.StepSeconds(0.3f);
+        Assert.NotSame(root, _rig.Root);
+        Assert.Equal(0, ScrappingCar.TriggerNum);
+    }
+
+    [Fact]
     public void AClumpPopsOffInAPuffOfDustThatFadesAway()
     {
         var clump = _rig.PassOverTopClump();
