@@ -1,16 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using CalmToybox.Game.Levels;
 using CalmToybox.Game.Levels.WaxScrape;
-using CalmToybox.Platform.Art;
 using CalmToybox.Platform.Core;
-using CalmToybox.Platform.Diagnostics;
 using CalmToybox.Platform.Drawing;
 using CalmToybox.Platform.Headless;
 using CalmToybox.Platform.Hosting;
-using CalmToybox.Platform.Storage;
-using CalmToybox.Platform.Window;
 using Raylib_cs;
 
 namespace CalmToybox.Bench;
@@ -36,114 +31,42 @@ internal sealed class MarksBenchmark : IBenchmark
     public int Run(string[] args)
     {
         var marks = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : DefaultMarks;
-        var shotAt = Array.IndexOf(args, "--shot");
-        var shot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
-        var folder = Path.Combine(Path.GetTempPath(), "calm-toybox-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
+        return LevelWindow.Run("marks", 10, 10, LevelWindow.ShotPath(args), (engine, input) => new Driver(engine, input, marks), (_, driver) =>
         {
-            using var log = new GameLog(null, Path.Combine(folder, "bench.log"));
-            var host = WindowHost.TryOpen(new WindowOptions { Width = 540, Height = 960 }, log, out var error);
-            if (host is null)
-            {
-                Console.Error.WriteLine("marks: " + error);
-                return 1;
-            }
-
-            using (host)
-            {
-                Raylib.SetTargetFPS(0);
-                var input = new ScriptedInput();
-                var engine = new Engine(new EngineServices
-                {
-                    Input = input,
-                    Audio = host.Audio,
-                    Settings = new SettingsStore(folder, log),
-                    Log = log,
-                    Art = new ArtLibrary(ArtLibrary.FindAssetsRoot(), log),
-                    Seed = 10,
-                });
-                engine.Settings.SetInt("Sound", 0);
-                engine.Settings.SetInt("Vibrate", 0);
-                engine.Scenes.Register("Game", e =>
-                {
-                    var panel = e.Create("ColorSelectObj");
-                    panel.Layer = DrawLayer.ScreenUi;
-                    LevelCatalog.TryBuild(10, new LevelContext(e, e.Create("Level10"), panel));
-                });
-                engine.LoadNow("Game");
-
-                var driver = new Driver(engine, input, marks);
-                host.Run(driver);
-                if (driver.Failure is { } failure)
-                {
-                    Console.Error.WriteLine("marks: " + failure);
-                    return 1;
-                }
-
-                if (shot is not null && host.Renderer is RaylibRenderer renderer && driver.LastFrame is { } last)
-                {
-                    Console.WriteLine(renderer.SaveCanvas(last, shot) ? "shot: " + shot : "shot failed: " + shot);
-                }
-
-                var bare = BareLoop(driver.Quads);
-                var ours = driver.PressingFrameMs;
-                Console.WriteLine("marks: " + driver.PressedIn.ToString(CultureInfo.InvariantCulture));
-                Console.WriteLine("marks_at_end: " + driver.MarkCount.ToString(CultureInfo.InvariantCulture));
-                Console.WriteLine("marks_quads: " + driver.Quads.Count.ToString(CultureInfo.InvariantCulture));
-                Console.WriteLine("marks_press_in_s: " + (driver.PressInMs / 1000.0).ToString("0.0", CultureInfo.InvariantCulture));
-                Console.WriteLine("marks_empty_frame_ms: " + Ms(driver.EmptyFrameMs));
-                Console.WriteLine("marks_frame_ms_at_" + EarlyMarks.ToString(CultureInfo.InvariantCulture) + ": " + Ms(driver.EarlyFrameMs));
-                Console.WriteLine("marks_engine_ms_at_" + EarlyMarks.ToString(CultureInfo.InvariantCulture) + ": " + Ms(driver.EarlyEngineMs));
-                Console.WriteLine("marks_engine_ms: " + Ms(driver.PressingEngineMs));
-                Console.WriteLine("marks_idle_frame_ms: " + Ms(driver.IdleFrameMs));
-                Console.WriteLine("marks_frame_ms: " + Ms(ours));
-                Console.WriteLine("marks_bare_frame_ms: " + Ms(bare));
-                Console.WriteLine("marks_ratio: " + (bare / ours).ToString("0.0", CultureInfo.InvariantCulture));
-                return 0;
-            }
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+            var bare = BareLoop(driver.Quads);
+            var ours = driver.PressingFrameMs;
+            Console.WriteLine("marks: " + driver.PressedIn.ToString(CultureInfo.InvariantCulture));
+            Console.WriteLine("marks_at_end: " + driver.MarkCount.ToString(CultureInfo.InvariantCulture));
+            Console.WriteLine("marks_quads: " + driver.Quads.Count.ToString(CultureInfo.InvariantCulture));
+            Console.WriteLine("marks_press_in_s: " + (driver.PressInMs / 1000.0).ToString("0.0", CultureInfo.InvariantCulture));
+            Console.WriteLine("marks_empty_frame_ms: " + Ms(driver.EmptyFrameMs));
+            Console.WriteLine("marks_frame_ms_at_" + EarlyMarks.ToString(CultureInfo.InvariantCulture) + ": " + Ms(driver.EarlyFrameMs));
+            Console.WriteLine("marks_engine_ms_at_" + EarlyMarks.ToString(CultureInfo.InvariantCulture) + ": " + Ms(driver.EarlyEngineMs));
+            Console.WriteLine("marks_engine_ms: " + Ms(driver.PressingEngineMs));
+            Console.WriteLine("marks_idle_frame_ms: " + Ms(driver.IdleFrameMs));
+            Console.WriteLine("marks_frame_ms: " + Ms(ours));
+            Console.WriteLine("marks_bare_frame_ms: " + Ms(bare));
+            Console.WriteLine("marks_ratio: " + (bare / ours).ToString("0.0", CultureInfo.InvariantCulture));
+            return 0;
+        });
     }
 
     private static string Ms(double ms) => ms.ToString("0.00", CultureInfo.InvariantCulture);
 
     /// <summary>The marks' quads drawn one by one every frame: what a renderer without the baked layer pays.</summary>
-    private static unsafe double BareLoop(List<DrawCommand> quads)
+    private static double BareLoop(List<DrawCommand> quads)
     {
         var textures = new Dictionary<CalmToybox.Platform.Drawing.Image, Texture2D>();
         foreach (var q in quads)
         {
             if (q.Image is { } img && !textures.ContainsKey(img))
             {
-                fixed (byte* pixels = img.Rgba)
-                {
-                    var image = new Raylib_cs.Image { Data = pixels, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    var texture = Raylib.LoadTextureFromImage(image);
-                    Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-                    textures[img] = texture;
-                }
+                textures[img] = LevelWindow.Upload(img);
             }
         }
 
-        var (scale, offset) = Canvas.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var sw = new Stopwatch();
-        var total = 0.0;
-        for (var frame = 0; frame < BareFrames + 2; frame++)
+        var ms = LevelWindow.BareFrameMs(BareFrames, new Color(214, 223, 232, 255), () =>
         {
-            sw.Restart();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(214, 223, 232, 255));
-            Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0f, scale));
             foreach (var q in quads)
             {
                 if (q.Image is null)
@@ -156,25 +79,18 @@ internal sealed class MarksBenchmark : IBenchmark
                 var size = new Vector2(MathF.Abs(q.Size.X), MathF.Abs(q.Size.Y));
                 Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(q.Centre.X, q.Centre.Y, size.X, size.Y), size / 2f, q.RotationDegrees, new Color(r, g, b, a));
             }
-
-            Raylib.EndMode2D();
-            Raylib.EndDrawing();
-            if (frame >= 2)
-            {
-                total += sw.Elapsed.TotalMilliseconds;
-            }
-        }
+        });
 
         foreach (var texture in textures.Values)
         {
             Raylib.UnloadTexture(texture);
         }
 
-        return total / BareFrames;
+        return ms;
     }
 
     /// <summary>Runs the level: taps marks in one a frame, times pressing frames early and late, then idle frames.</summary>
-    private sealed class Driver(Engine engine, ScriptedInput input, int marks) : IFrameDriver
+    private sealed class Driver(Engine engine, ScriptedInput input, int marks) : ILevelDriver
     {
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly GameRandom _random = new(10);

@@ -1,16 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using CalmToybox.Game.Levels;
 using CalmToybox.Game.Levels.Painting;
-using CalmToybox.Platform.Art;
 using CalmToybox.Platform.Core;
-using CalmToybox.Platform.Diagnostics;
 using CalmToybox.Platform.Drawing;
 using CalmToybox.Platform.Headless;
 using CalmToybox.Platform.Hosting;
-using CalmToybox.Platform.Storage;
-using CalmToybox.Platform.Window;
 using Raylib_cs;
 
 namespace CalmToybox.Bench;
@@ -35,121 +30,42 @@ internal sealed class PaintingDotsBenchmark : IBenchmark
     public int Run(string[] args)
     {
         var dots = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : DefaultDots;
-        var shotAt = Array.IndexOf(args, "--shot");
-        var shot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
-        var folder = Path.Combine(Path.GetTempPath(), "calm-toybox-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
+        return LevelWindow.Run("painting_dots", 8, 8, LevelWindow.ShotPath(args), (engine, input) => new Driver(engine, input, dots), (engine, driver) =>
         {
-            using var log = new GameLog(null, Path.Combine(folder, "bench.log"));
-            var host = WindowHost.TryOpen(new WindowOptions { Width = 540, Height = 960 }, log, out var error);
-            if (host is null)
-            {
-                Console.Error.WriteLine("painting_dots: " + error);
-                return 1;
-            }
-
-            using (host)
-            {
-                Raylib.SetTargetFPS(0);
-                var input = new ScriptedInput();
-                var engine = new Engine(new EngineServices
-                {
-                    Input = input,
-                    Audio = host.Audio,
-                    Settings = new SettingsStore(folder, log),
-                    Log = log,
-                    Art = new ArtLibrary(ArtLibrary.FindAssetsRoot(), log),
-                    Seed = 8,
-                });
-                engine.Settings.SetInt("Sound", 0);
-                engine.Scenes.Register("Game", e =>
-                {
-                    var panel = e.Create("ColorSelectObj");
-                    panel.Layer = DrawLayer.ScreenUi;
-                    LevelCatalog.TryBuild(8, new LevelContext(e, e.Create("Level8"), panel));
-                });
-                engine.LoadNow("Game");
-
-                var driver = new Driver(engine, input, dots);
-                host.Run(driver);
-                if (driver.Failure is { } failure)
-                {
-                    Console.Error.WriteLine("painting_dots: " + failure);
-                    return 1;
-                }
-
-                if (shot is not null && host.Renderer is RaylibRenderer renderer && driver.LastFrame is { } last)
-                {
-                    Console.WriteLine(renderer.SaveCanvas(last, shot) ? "shot: " + shot : "shot failed: " + shot);
-                }
-
-                var bare = BareLoop(driver.Placed, engine.Art.Sprite("painting/dot").Image);
-                var ours = driver.PaintingFrameMs;
-                Console.WriteLine("dots: " + driver.DotCount.ToString(CultureInfo.InvariantCulture));
-                Console.WriteLine("painting_dots_bake_ms: " + Ms(driver.BakeMs));
-                Console.WriteLine("painting_dots_idle_frame_ms: " + Ms(driver.IdleFrameMs));
-                Console.WriteLine("painting_dots_frame_ms: " + Ms(ours));
-                Console.WriteLine("painting_dots_bare_frame_ms: " + Ms(bare));
-                Console.WriteLine("painting_dots_ratio: " + (bare / ours).ToString("0.0", CultureInfo.InvariantCulture));
-                return 0;
-            }
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+            var bare = BareLoop(driver.Placed, engine.Art.Sprite("painting/dot").Image);
+            var ours = driver.PaintingFrameMs;
+            Console.WriteLine("dots: " + driver.DotCount.ToString(CultureInfo.InvariantCulture));
+            Console.WriteLine("painting_dots_bake_ms: " + Ms(driver.BakeMs));
+            Console.WriteLine("painting_dots_idle_frame_ms: " + Ms(driver.IdleFrameMs));
+            Console.WriteLine("painting_dots_frame_ms: " + Ms(ours));
+            Console.WriteLine("painting_dots_bare_frame_ms: " + Ms(bare));
+            Console.WriteLine("painting_dots_ratio: " + (bare / ours).ToString("0.0", CultureInfo.InvariantCulture));
+            return 0;
+        });
     }
 
     private static string Ms(double ms) => ms.ToString("0.00", CultureInfo.InvariantCulture);
 
     /// <summary>The same dot quads drawn one by one every frame: what a renderer without the baked layer pays.</summary>
-    private static unsafe double BareLoop(List<(Vector2 Canvas, float Size, Colour Tint)> placed, CalmToybox.Platform.Drawing.Image dot)
+    private static double BareLoop(List<(Vector2 Canvas, float Size, Colour Tint)> placed, CalmToybox.Platform.Drawing.Image dot)
     {
-        Texture2D texture;
-        fixed (byte* pixels = dot.Rgba)
-        {
-            var image = new Raylib_cs.Image { Data = pixels, Width = dot.Width, Height = dot.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var texture = LevelWindow.Upload(dot);
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
-        var (scale, offset) = Canvas.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var sw = new Stopwatch();
-        var total = 0.0;
-        for (var frame = 0; frame < BareFrames + 2; frame++)
+        var ms = LevelWindow.BareFrameMs(BareFrames, new Color(245, 239, 228, 255), () =>
         {
-            sw.Restart();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(245, 239, 228, 255));
-            Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0f, scale));
             foreach (var (at, size, tint) in placed)
             {
                 var (r, g, b, a) = tint.ToBytes();
                 Raylib.DrawTexturePro(texture, source, new Rectangle(at.X, at.Y, size, size), new Vector2(size / 2f, size / 2f), 0f, new Color(r, g, b, a));
             }
-
-            Raylib.EndMode2D();
-            Raylib.EndDrawing();
-            if (frame >= 2)
-            {
-                total += sw.Elapsed.TotalMilliseconds;
-            }
-        }
+        });
 
         Raylib.UnloadTexture(texture);
-        return total / BareFrames;
+        return ms;
     }
 
     /// <summary>Runs the level: bakes the dots in, then times idle frames and frames of a stroke.</summary>
-    private sealed class Driver(Engine engine, ScriptedInput input, int dots) : IFrameDriver
+    private sealed class Driver(Engine engine, ScriptedInput input, int dots) : ILevelDriver
     {
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly GameRandom _random = new(8);
