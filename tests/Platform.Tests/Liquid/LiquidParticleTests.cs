@@ -83,6 +83,40 @@ public sealed class LiquidParticleTests : IDisposable
     }
 
     [Fact]
+    public void Water_poured_into_a_cup_bounces_a_little_then_pools_flat_at_its_bottom()
+    {
+        var cup = _host.Engine.Create("Cup");
+        cup.Add(new BoxCollider { Offset = new Vector2(0f, -1f), Size = new Vector2(1.2f, 0.1f) });
+        cup.Add(new BoxCollider { Offset = new Vector2(-0.6f, 0f), Size = new Vector2(0.1f, 2f) });
+        cup.Add(new BoxCollider { Offset = new Vector2(0.6f, 0f), Size = new Vector2(0.1f, 2f) });
+        var drops = new List<SceneObject>();
+        for (var i = 0; i < 24; i++)
+        {
+            drops.Add(Pour(LiquidState.Water, new Vector2(-0.3f + (0.03f * (i % 20)), 0.6f)));
+            _host.StepSeconds(0.05f);
+        }
+
+        var first = drops[0];
+        var lowest = float.MaxValue;
+        var bouncedBy = 0f;
+        for (var frame = 0; frame < 180; frame++)
+        {
+            _host.Step();
+            lowest = MathF.Min(lowest, first.Position.Y);
+            bouncedBy = MathF.Max(bouncedBy, first.Position.Y - lowest);
+        }
+
+        Assert.True(bouncedBy < 0.4f, "a drop bounced back up by " + bouncedBy);
+        Assert.All(drops, d => Assert.InRange(d.Position.Y, -0.95f, -0.45f));
+        Assert.All(drops, d => Assert.InRange(d.Position.X, -0.55f, 0.55f));
+        Assert.All(drops, d => Assert.True(d.Get<Body>()!.Velocity.Length() < 0.3f, "still moving at " + d.Get<Body>()!.Velocity));
+
+        // A pool, not a pile: the water spreads over the cup's floor.
+        var xs = drops.Select(d => d.Position.X).ToList();
+        Assert.True(xs.Max() - xs.Min() > 0.8f, "the water heaped up " + (xs.Max() - xs.Min()) + " wide");
+    }
+
+    [Fact]
     public void Particles_of_a_state_are_drawn_as_one_liquid_and_gas_fades_toward_its_end()
     {
         for (var i = 0; i < 5; i++)

@@ -153,6 +153,45 @@ public sealed class PouringWaterTests : IDisposable
     }
 
     [Fact]
+    public void WaterStaysInTheMazeEvenWhenItIsSwungEndToEndAsFastAsTheFingersAllow()
+    {
+        var box = MazeRig.CurrentBox(_toy.Engine)!;
+        var half = MazeLayouts.InnerSize / 2f;
+        var inside = new HashSet<SceneObject>();
+        var entered = 0;
+        Hold();
+        _toy.Host.StepSeconds(1f);
+        for (var frame = 0; frame < 600; frame++)
+        {
+            // A fresh finger every few frames frees the maze past its limit, so it keeps swinging between its ends.
+            MazeRig.Tilt(_toy.Host, frame % 8 < 4 ? 95f : -80f);
+            if (frame % 8 == 0)
+            {
+                _toy.Host.Input.Release();
+                _toy.Host.Step();
+                Hold();
+            }
+
+            _toy.Host.Step();
+            foreach (var p in Particles)
+            {
+                var at = MazeRig.InBox(box, p.Position);
+                var within = MathF.Abs(at.X) < half && MathF.Abs(at.Y) < half;
+                if (within && inside.Add(p))
+                {
+                    entered++;
+                }
+                else if (!within && inside.Remove(p))
+                {
+                    Assert.True(at.Y > half - 0.05f && MathF.Abs(at.X) < half + 0.05f, "frame " + frame + ": water got out through a wall at " + at);
+                }
+            }
+        }
+
+        Assert.True(entered > 10, "only " + entered + " particles got into the maze");
+    }
+
+    [Fact]
     public void StateNoneLeavesNoParticleToSee()
     {
         Pourer.particlesState = LiquidState.None;

@@ -28,6 +28,11 @@ public sealed class SeeingTheHintTests : IDisposable
     {
         Assert.True(MazeManager.IsHintShow);
         Assert.Contains("Tilt the maze", _game.DrawnTexts());
+
+        // A new player learns how to turn it here, with a mouse and on a touch screen.
+        var said = string.Join(" ", _game.DrawnTexts());
+        Assert.Contains("right mouse button", said, StringComparison.Ordinal);
+        Assert.Contains("two fingers", said, StringComparison.Ordinal);
         _game.Host.StepSeconds(MazeManager.HintSeconds - 0.2f);
         Assert.NotNull(Hint);
 
@@ -45,10 +50,15 @@ public sealed class SeeingTheHintTests : IDisposable
         Assert.NotNull(Hint);
         Assert.True(MazeManager.IsHintShow);
 
+        var container = _game.Find("MazeContainer");
+        var before = container.Rotation;
         _game.Host.Input.SetTouches(new Vector2(300f, 900f), new Vector2(700f, 900f));
         _game.Host.Step();
         Assert.Null(Hint);
         Assert.False(MazeManager.IsHintShow);
+
+        // The same two fingers already tilt the maze in that frame.
+        Assert.NotEqual(before, container.Rotation);
     }
 
     [Fact]

@@ -54,6 +54,67 @@ public sealed class TiltingTheMazeTests : IDisposable
         Assert.False(Tilt.IsRotate);
     }
 
+    [Theory]
+    [InlineData(0.004f)]
+    [InlineData(1f / 60f)]
+    [InlineData(0.05f)]
+    [InlineData(0.1f)]
+    public void EachStepTurnsFrameTimeTimesTenOfTheWayWhateverTheFrameTime(float frameTime)
+    {
+        var a = new Vector2(300f, 1000f);
+        var b = new Vector2(700f, 800f);
+        _toy.Host.FrameTime = frameTime;
+        _toy.Host.Input.SetTouches(a, b);
+        for (var step = 0; step < 4; step++)
+        {
+            var before = Container.Rotation;
+            _toy.Host.Step();
+            AssertSameRotation(Expected(before, a, b, frameTime), Container.Rotation);
+        }
+    }
+
+    [Theory]
+    [InlineData(-40f, 1f)]
+    [InlineData(-15f, 1f)]
+    [InlineData(0f, 1f)]
+    [InlineData(25f, 1f)]
+    [InlineData(40f, 1f)]
+    [InlineData(-30f, -1f)]
+    [InlineData(20f, -1f)]
+    public void TheRightButtonsMirroredPairTurnsTheMazeWithTheHandNineDegreesAhead(float handDegrees, float side)
+    {
+        // The window's stand-in for two fingers: the cursor and its mirror image about where the right button went
+        // down, in canvas pixels (y down). The hand's angle is read as a player sees it, counter-clockwise from the
+        // right; the cursor on the left of the press point (side -1) is the same line turned half a turn.
+        var anchor = new Vector2(540f, 900f);
+        var a = (handDegrees * GameMath.Deg2Rad) + (side < 0f ? MathF.PI : 0f);
+        var cursor = anchor + (new Vector2(MathF.Cos(a), -MathF.Sin(a)) * 160f);
+        var (touch0, touch1) = Platform.Window.TwoFingerMirror.Touches(anchor, cursor);
+        _toy.Host.Input.SetTouches(ToScreen(touch0), ToScreen(touch1));
+        _toy.Host.StepSeconds(1.5f);
+
+        Assert.Equal(handDegrees + 9f, GameMath.ZDegrees(Container.Rotation), 1);
+    }
+
+    [Fact]
+    public void CirclingTheMouseAntiClockwiseTurnsTheMazeAntiClockwiseStepByStep()
+    {
+        var anchor = new Vector2(540f, 900f);
+        var previous = float.NegativeInfinity;
+        for (var hand = -35f; hand <= 35f; hand += 5f)
+        {
+            var a = hand * GameMath.Deg2Rad;
+            var (touch0, touch1) = Platform.Window.TwoFingerMirror.Touches(anchor, anchor + (new Vector2(MathF.Cos(a), -MathF.Sin(a)) * 160f));
+            _toy.Host.Input.SetTouches(ToScreen(touch0), ToScreen(touch1));
+            _toy.Host.StepSeconds(0.5f);
+            var turned = GameMath.ZDegrees(Container.Rotation);
+            Assert.True(turned > previous, "the hand at " + hand + " turned the maze back to " + turned);
+            previous = turned;
+        }
+    }
+
+    private static Vector2 ToScreen(Vector2 canvas) => new(canvas.X, Platform.Hosting.Canvas.Height - canvas.Y);
+
     [Fact]
     public void TwoFingersAtOnePointAimAt189Degrees()
     {
