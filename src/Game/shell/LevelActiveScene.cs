@@ -70,6 +70,8 @@ public static class LevelActiveScene
     // A level without its toy yet would otherwise be an empty backdrop that looks broken.
     private static void ComingSoon(Engine engine, int level)
     {
+        // Said aloud as well: a build that lost a toy's builder would otherwise only look unfinished.
+        engine.Log.Line("level " + level.ToString(CultureInfo.InvariantCulture) + " has no toy; showing the coming-soon card");
         var note = ShellStyle.Ui(engine, "ComingSoon", null, new Vector2(0f, 60f));
         ShellStyle.Card(engine, "Card", note, Vector2.Zero, new Vector2(720f, 820f), 64f, 10);
         ShellStyle.Rect(engine, "Picture", note, new Vector2(0f, 110f), new Vector2(460f, 460f), Colour.White, 48f, 12, engine.Art.Sprite(MainScreenScene.ToyPicture(level)));
