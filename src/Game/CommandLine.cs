@@ -55,9 +55,9 @@ internal sealed record CommandLine
                     result = result with { Gallery = true };
                     break;
                 case "--size":
-                    if (!TryParseSize(value, out var width, out var height))
+                    if (!WindowSize.TryParse(value, out var width, out var height, out var sizeError))
                     {
-                        return result with { Error = "--size needs WIDTHxHEIGHT, two whole numbers above 0 such as 540x960" + (value is null ? "" : ", not '" + value + "'") };
+                        return result with { Error = sizeError };
                     }
 
                     result = result with { Window = result.Window with { Width = width, Height = height, SizeFromCommandLine = true } };
@@ -91,15 +91,5 @@ internal sealed record CommandLine
         }
 
         return result;
-    }
-
-    private static bool TryParseSize(string? text, out int width, out int height)
-    {
-        width = height = 0;
-        var parts = text?.Split('x', 'X');
-        return parts is { Length: 2 }
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width > 0 && height > 0;
     }
 }

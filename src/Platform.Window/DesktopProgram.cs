@@ -7,22 +7,10 @@ namespace CalmToybox.Platform.Window;
 /// <summary>The desktop entry point shared by the game and its tools: log, window, loop, clean close.</summary>
 public static class DesktopProgram
 {
-    /// <summary>
-    /// Opens the window with options from <paramref name="args"/>, runs the driver made by
-    /// <paramref name="createDriver"/> and closes everything. Returns 0, or 1 when there is no display.
-    /// </summary>
-    public static int Run(Func<WindowHost, IFrameDriver> createDriver, string[] args) =>
-        Run(WindowOptions.FromArgs(args), createDriver);
-
     /// <summary>Opens the window with <paramref name="options"/> and runs the driver; 0, or 1 when there is no display.</summary>
     public static int Run(WindowOptions options, Func<WindowHost, IFrameDriver> createDriver)
     {
         using var log = new GameLog(Console.Out, Path.Combine(UserFolders.State, "game.log"));
-        if (options.SizeError is not null)
-        {
-            Console.Error.WriteLine("Calm Toybox: " + options.SizeError + "; opening at the usual size");
-        }
-
         var host = WindowHost.TryOpen(options, log, out var error);
         if (host is null)
         {

@@ -1,6 +1,6 @@
 namespace CalmToybox.Platform.Window;
 
-/// <summary>How the desktop window opens; read from the command line by <see cref="FromArgs"/>.</summary>
+/// <summary>How the desktop window opens, as the game's command line asked.</summary>
 public sealed record WindowOptions
 {
     /// <summary>Window width in screen pixels at open.</summary>
@@ -11,28 +11,4 @@ public sealed record WindowOptions
     public bool SizeFromCommandLine { get; init; }
     /// <summary>Close after the first drawn frame and print "first_frame_ms: X" (the startup benchmark).</summary>
     public bool ExitAfterFirstFrame { get; init; }
-    /// <summary>What was wrong with the "--size" asked for (the window opens as if none was given); null when it was fine or not given.</summary>
-    public string? SizeError { get; init; }
-
-    /// <summary>Options from "--exit-after-first-frame" and "--size WxH"; unknown arguments are left to the game.</summary>
-    public static WindowOptions FromArgs(IReadOnlyList<string> args)
-    {
-        var options = new WindowOptions();
-        for (var i = 0; i < args.Count; i++)
-        {
-            if (args[i] == "--exit-after-first-frame")
-            {
-                options = options with { ExitAfterFirstFrame = true };
-            }
-            else if (args[i] == "--size")
-            {
-                var text = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
-                options = WindowSize.TryParse(text, out var w, out var h, out var error)
-                    ? options with { Width = w, Height = h, SizeFromCommandLine = true, SizeError = null }
-                    : options with { SizeError = error };
-            }
-        }
-
-        return options;
-    }
 }

@@ -24,9 +24,7 @@ public static class WindowSize
         }
 
         width = height = 0;
-        error = text is null
-            ? "--size needs a size such as 540x960"
-            : "--size needs WIDTHxHEIGHT, two positive whole numbers such as 540x960, not \"" + text + "\"";
+        error = "--size needs WIDTHxHEIGHT, two positive whole numbers such as 540x960" + (text is null ? "" : ", not '" + text + "'");
         return false;
     }
 

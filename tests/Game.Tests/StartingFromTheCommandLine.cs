@@ -9,6 +9,8 @@ public sealed class StartingFromTheCommandLine
     [InlineData(new[] { "--size", "1X1", "--exit-after-first-frame" }, 1, 1, true, null)]
     [InlineData(new[] { "--level", "11", "--size", "800x600" }, 800, 600, false, 11)]
     [InlineData(new[] { "-psn_0_4711" }, 540, 960, false, null)]
+    // Too large for any screen is still a size: the window keeps it within the monitor when it opens.
+    [InlineData(new[] { "--size", "99999999999x10" }, int.MaxValue, 10, false, null)]
     public void Understood_options_shape_the_start(string[] args, int width, int height, bool exitAfterFirst, int? level)
     {
         var command = CommandLine.Parse(args);
@@ -29,7 +31,6 @@ public sealed class StartingFromTheCommandLine
     [InlineData(new[] { "--size", "-5x100" }, "not '-5x100'")]
     [InlineData(new[] { "--size", "800x600x2" }, "not '800x600x2'")]
     [InlineData(new[] { "--size", "wide" }, "not 'wide'")]
-    [InlineData(new[] { "--size", "99999999999x10" }, "not '99999999999x10'")]
     public void Anything_not_understood_is_named_in_one_line(string[] args, string expected)
     {
         var command = CommandLine.Parse(args);
