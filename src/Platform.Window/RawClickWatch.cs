@@ -35,7 +35,7 @@ internal sealed unsafe partial class RawClickWatch : IDisposable
 
         try
         {
-            var display = XOpenDisplay(0);
+            var display = Xlib.XOpenDisplay(0);
             if (display == 0)
             {
                 return null;
@@ -44,15 +44,15 @@ internal sealed unsafe partial class RawClickWatch : IDisposable
             int major = 2, minor = 0;
             if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
             {
-                _ = XCloseDisplay(display);
+                _ = Xlib.XCloseDisplay(display);
                 return null;
             }
 
             var bits = stackalloc byte[4];
             bits[RawButtonPress >> 3] |= 1 << (RawButtonPress & 7);
             var mask = new EventMask { DeviceId = AllMasterDevices, Length = 4, Mask = bits };
-            _ = XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
-            _ = XFlush(display);
+            _ = XISelectEvents(display, Xlib.XDefaultRootWindow(display), ref mask, 1);
+            _ = Xlib.XFlush(display);
             return new RawClickWatch(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -66,9 +66,9 @@ internal sealed unsafe partial class RawClickWatch : IDisposable
     {
         Array.Clear(_presses);
         var ev = stackalloc byte[EventBytes];
-        while (XPending(_display) > 0)
+        while (Xlib.XPending(_display) > 0)
         {
-            _ = XNextEvent(_display, ev);
+            _ = Xlib.XNextEvent(_display, ev);
             // XGenericEventCookie: type at 0, extension at 32, evtype at 36, data at 48 (LP64).
             if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != _opcode || XGetEventData(_display, ev) == 0)
             {
@@ -89,7 +89,7 @@ internal sealed unsafe partial class RawClickWatch : IDisposable
     }
 
     /// <inheritdoc/>
-    public void Dispose() => _ = XCloseDisplay(_display);
+    public void Dispose() => _ = Xlib.XCloseDisplay(_display);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct EventMask
@@ -99,26 +99,8 @@ internal sealed unsafe partial class RawClickWatch : IDisposable
         public byte* Mask;
     }
 
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
-
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XDefaultRootWindow(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XPending(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XNextEvent(nint display, byte* ev);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(nint display);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XGetEventData(nint display, byte* cookie);

@@ -35,17 +35,17 @@ internal sealed unsafe partial class ResizeRedirect : IDisposable
 
         try
         {
-            var display = XOpenDisplay(0);
+            var display = Xlib.XOpenDisplay(0);
             if (display == 0)
             {
                 return null;
             }
 
             var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
-            var window = pidAtom == 0 ? 0 : Find(display, XDefaultRootWindow(display), pidAtom, 3);
+            var window = pidAtom == 0 ? 0 : Find(display, Xlib.XDefaultRootWindow(display), pidAtom, 3);
             if (window == 0)
             {
-                _ = XCloseDisplay(display);
+                _ = Xlib.XCloseDisplay(display);
                 return null;
             }
 
@@ -58,7 +58,7 @@ internal sealed unsafe partial class ResizeRedirect : IDisposable
             _ = XSetErrorHandler(previous);
             if (s_refused)
             {
-                _ = XCloseDisplay(display);
+                _ = Xlib.XCloseDisplay(display);
                 return null;
             }
 
@@ -74,9 +74,9 @@ internal sealed unsafe partial class ResizeRedirect : IDisposable
     public void Apply(int maxWidth, int maxHeight)
     {
         var ev = stackalloc byte[EventBytes];
-        while (XPending(_display) > 0)
+        while (Xlib.XPending(_display) > 0)
         {
-            _ = XNextEvent(_display, ev);
+            _ = Xlib.XNextEvent(_display, ev);
             // XResizeRequestEvent: type at 0, window at 32, width at 40, height at 44 (LP64).
             if (*(int*)ev != ResizeRequest || *(nint*)(ev + 32) != _window)
             {
@@ -87,11 +87,11 @@ internal sealed unsafe partial class ResizeRedirect : IDisposable
             _ = XResizeWindow(_display, _window, (uint)w, (uint)h);
         }
 
-        _ = XFlush(_display);
+        _ = Xlib.XFlush(_display);
     }
 
     /// <inheritdoc/>
-    public void Dispose() => _ = XCloseDisplay(_display);
+    public void Dispose() => _ = Xlib.XCloseDisplay(_display);
 
     // The window whose _NET_WM_PID is this process, searched a few levels down (a window manager
     // puts its frame between the root and the window).
@@ -148,15 +148,6 @@ internal sealed unsafe partial class ResizeRedirect : IDisposable
         return 0;
     }
 
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XDefaultRootWindow(nint display);
-
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XInternAtom(nint display, string name, int onlyIfExists);
 
@@ -179,14 +170,5 @@ internal sealed unsafe partial class ResizeRedirect : IDisposable
     private static partial delegate* unmanaged<nint, nint, int> XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XPending(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XNextEvent(nint display, byte* ev);
-
-    [LibraryImport("libX11.so.6")]
     private static partial int XResizeWindow(nint display, nint window, uint width, uint height);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(nint display);
 }

@@ -34,7 +34,7 @@ internal sealed unsafe partial class X11Connection : IDisposable
     /// <summary>Connects to the server named by DISPLAY; null when none answers.</summary>
     public static X11Connection? Open()
     {
-        var display = XOpenDisplay(0);
+        var display = Xlib.XOpenDisplay(0);
         return display == 0 ? null : new X11Connection(display);
     }
 
@@ -96,7 +96,7 @@ internal sealed unsafe partial class X11Connection : IDisposable
         }
 
         // The window library closes its own connection after this one: errors on the way out stay ours.
-        _ = XCloseDisplay(_display);
+        _ = Xlib.XCloseDisplay(_display);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -125,12 +125,6 @@ internal sealed unsafe partial class X11Connection : IDisposable
         public byte RequestCode;
         public byte MinorCode;
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
 
     [LibraryImport("libX11.so.6")]
     private static partial nint XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, XErrorEvent*, int> handler);
