@@ -47,6 +47,8 @@ internal sealed class ColourSortBench : IBenchmark
         var refillTimes = new List<double>();
         var otherTimes = new List<double>();
         var sw = new Stopwatch();
+        var collections = 0;
+        long allocated = 0;
         for (var frame = -WarmUpFrames; frame < Frames; frame++)
         {
             // A player's tap, spread over two frames as a real one is: press on the target, then release.
@@ -73,6 +75,8 @@ internal sealed class ColourSortBench : IBenchmark
 
             var before = pieces.ChildCount;
             var soundsBefore = host.SoundEvents.Count;
+            var gen0 = GC.CollectionCount(0);
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step();
             sw.Stop();
@@ -80,6 +84,9 @@ internal sealed class ColourSortBench : IBenchmark
             {
                 continue;
             }
+
+            allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            collections += GC.CollectionCount(0) - gen0;
 
             times[frame] = sw.Elapsed.TotalMilliseconds;
             var refilled = pieces.ChildCount > before + 20;
@@ -100,6 +107,8 @@ internal sealed class ColourSortBench : IBenchmark
         Console.WriteLine("recolour sounds: " + refreshes.ToString(CultureInfo.InvariantCulture));
         Console.WriteLine("refill_frame_median_ms: " + Median(refillTimes).ToString("0.000", CultureInfo.InvariantCulture));
         Console.WriteLine("other_frame_median_ms: " + Median(otherTimes).ToString("0.000", CultureInfo.InvariantCulture));
+        Console.WriteLine("bytes_per_frame: " + (allocated / (double)Frames).ToString("0", CultureInfo.InvariantCulture));
+        Console.WriteLine("gen0_collections: " + collections.ToString(CultureInfo.InvariantCulture));
         Console.WriteLine("max_ms: " + sorted[^1].ToString("0.000", CultureInfo.InvariantCulture));
         Console.WriteLine("colour_sort_median_ms: " + median.ToString("0.000", CultureInfo.InvariantCulture));
         Console.WriteLine("colour_sort_p99_ms: " + p99.ToString("0.000", CultureInfo.InvariantCulture));

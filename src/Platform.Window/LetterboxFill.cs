@@ -50,7 +50,7 @@ internal sealed class LetterboxFill : IDisposable
 
         if (!_hasCopy)
         {
-            _copy = Raylib.LoadRenderTexture(Canvas.Width / Shrink, Canvas.Height / Shrink);
+            _copy = ColourTarget.Load(Canvas.Width / Shrink, Canvas.Height / Shrink);
             Raylib.SetTextureFilter(_copy.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(_copy.Texture, TextureWrap.Clamp);
             _hasCopy = true;

@@ -67,7 +67,7 @@ internal sealed class LiquidLayer : IDisposable
             var index = _prepared.Count;
             if (index == _targets.Count)
             {
-                var target = Raylib.LoadRenderTexture((int)(Canvas.Width * Resolution), (int)(Canvas.Height * Resolution));
+                var target = ColourTarget.Load((int)(Canvas.Width * Resolution), (int)(Canvas.Height * Resolution));
                 Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
                 _targets.Add(target);
             }

@@ -81,6 +81,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             if (!_hasStill)
             {
                 _still = ColourTarget.Load(w, h);
+                Raylib.SetTextureFilter(_still.Texture, TextureFilter.Point);
                 _hasStill = true;
             }
 
@@ -101,7 +102,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.BeginDrawing();
         if (_stillCommands > 0)
         {
-            Raylib.DrawTextureRec(_still.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+            ShowStill(w, h);
             if (!_stillHasFill)
             {
                 _fill.Draw(w, h);
@@ -168,6 +169,17 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.BeginScissorMode(shown.X, shown.Y, shown.Width, shown.Height);
         DrawCanvas(frame, scale, offset + (frame.Nudge * scale), frame.Nudge, from, still ? to : frame.Commands.Count, to);
         Raylib.EndScissorMode();
+    }
+
+    // The kept picture covers the whole window pixel for pixel: copied without blending or filtering, which a
+    // software rasteriser does several times faster than a blended, filtered quad.
+    private void ShowStill(int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(_still.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     // Showing a kept picture costs a window-sized quad: worth it when the part kept paints at least about that much.

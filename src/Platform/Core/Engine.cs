@@ -30,6 +30,7 @@ public sealed class Engine : IFrameDriver
     private readonly List<UIImage> _pickImages = [];
     private readonly List<(Behaviour Behaviour, bool WholeObject)> _teardowns = [];
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = [];
+    private readonly List<SceneObject> _dueDestroys = [];
     private readonly List<Button> _clicks = [];
     private readonly Stack<SceneObject> _visitStack = new();
     private int _loading;
@@ -869,10 +870,10 @@ public sealed class Engine : IFrameDriver
             return best;
         }
 
-        foreach (var collider in Physics.OverlapPoint(world))
+        var hits = Physics.OverlapPoint(world);
+        if (hits.Count > 0)
         {
-            best = collider.Object;
-            break;
+            best = hits[0].Object;
         }
 
         foreach (var img in _pickImages)
@@ -978,13 +979,30 @@ public sealed class Engine : IFrameDriver
             return;
         }
 
+        // Taken out before any is destroyed: a destroy may schedule or cancel others.
         var now = Time.Precise + GameTime.DueTolerance;
-        var due = _delayedDestroys.Where(d => d.Due <= now).ToList();
-        _delayedDestroys.RemoveAll(d => d.Due <= now);
-        foreach (var (target, _) in due)
+        _dueDestroys.Clear();
+        var kept = 0;
+        for (var i = 0; i < _delayedDestroys.Count; i++)
+        {
+            var d = _delayedDestroys[i];
+            if (d.Due <= now)
+            {
+                _dueDestroys.Add(d.Target);
+            }
+            else
+            {
+                _delayedDestroys[kept++] = d;
+            }
+        }
+
+        _delayedDestroys.RemoveRange(kept, _delayedDestroys.Count - kept);
+        foreach (var target in _dueDestroys)
         {
             Destroy(target);
         }
+
+        _dueDestroys.Clear();
     }
 
     private void RunTeardowns()

@@ -58,6 +58,9 @@ public sealed class StillFrame
         _previousSame = 0;
     }
 
+    // A fully transparent picture or line draws nothing, however it moves or grows (a star by day twinkling unseen).
+    private static bool Unseen(in DrawCommand c) => c.Kind is DrawKind.Quad or DrawKind.Text && c.Tint.A <= 0f;
+
     private int Prefix(List<DrawCommand> commands)
     {
         var n = Math.Min(commands.Count, _last.Count);
@@ -73,7 +76,7 @@ public sealed class StillFrame
                     return i;
                 }
             }
-            else if (next != last)
+            else if (next != last && !(Unseen(next) && Unseen(last)))
             {
                 return i;
             }

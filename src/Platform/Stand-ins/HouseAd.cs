@@ -144,16 +144,21 @@ public abstract class HouseAd : IDisposable
         if (Network.FillError(PlacementId) is { } error)
         {
             State = HouseAdState.Failed;
-            var failed = OnFailed;
-            if (failed is not null)
-            {
-                Queue(() => failed(error));
-            }
+            QueueFailed(OnFailed, error);
         }
         else
         {
             State = HouseAdState.Loaded;
             Queue(OnLoaded);
+        }
+    }
+
+    // Its own method, so the closure is made only for a failed load and not on every tick.
+    private void QueueFailed(Action<string>? failed, string error)
+    {
+        if (failed is not null)
+        {
+            Queue(() => failed(error));
         }
     }
 

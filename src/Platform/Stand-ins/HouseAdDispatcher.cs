@@ -10,6 +10,7 @@ namespace CalmToybox.Platform.StandIns;
 public sealed class HouseAdDispatcher : Behaviour
 {
     private readonly Queue<(HouseAd Ad, Action Callback)> _queue = new();
+    private readonly List<HouseAd> _ticking = [];
 
     /// <summary>The ads registered with this object, in registration order.</summary>
     public List<HouseAd> Ads { get; } = [];
@@ -25,10 +26,14 @@ public sealed class HouseAdDispatcher : Behaviour
     protected internal override void OnStep()
     {
         var now = Game.Time.Precise;
-        foreach (var ad in Ads.ToArray())
+        _ticking.Clear();
+        _ticking.AddRange(Ads);
+        foreach (var ad in _ticking)
         {
             ad.Tick(now);
         }
+
+        _ticking.Clear();
 
         // Only what was queued before this step: a handler's own new requests wait for the next one.
         for (var n = _queue.Count; n > 0 && _queue.Count > 0; n--)

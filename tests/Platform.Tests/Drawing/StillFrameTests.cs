@@ -85,6 +85,27 @@ public sealed class StillFrameTests : IDisposable
     }
 
     [Fact]
+    public void A_fully_transparent_picture_may_move_and_grow_unseen_but_breaks_the_stillness_once_it_shows()
+    {
+        var ghost = _host.Engine.Create("ghost");
+        var renderer = ghost.Add(new SpriteRenderer { Sprite = _card.Get<SpriteRenderer>()!.Sprite, Colour = new Colour(1f, 1f, 1f, 0f) });
+        Frame();
+        Assert.True(Frame());
+        for (var i = 1; i <= 3; i++)
+        {
+            ghost.Position = new Vector3(i * 0.2f, 0f, 0f);
+            ghost.LocalScale = new Vector3(1f + (i * 0.1f), 1f, 1f);
+            Assert.True(Frame());
+        }
+
+        renderer.Colour = new Colour(1f, 1f, 1f, 0.05f);
+        Assert.False(Frame());
+        Assert.True(Frame());
+        ghost.Position = new Vector3(0f, 0.4f, 0f);
+        Assert.False(Frame());
+    }
+
+    [Fact]
     public void A_forgotten_picture_counts_as_changed()
     {
         Frame();
