@@ -69,6 +69,8 @@ internal static class Program
             host.Log.Line(command.LevelProblem);
         }
 
+        // A first start makes the sounds while the menu is up, so opening a level does not wait for them.
+        _ = engine.Sounds.PrepareInBackground();
         GameSetup.Start(engine, command.Level);
         return engine;
     }

@@ -20,7 +20,7 @@ internal sealed class RasterCache
     private const int HeaderBytes = 12 + KeyBytes + 8;
     private readonly string _folder;
     private readonly GameLog _log;
-    private bool _writeFailed;
+    private volatile bool _writeFailed;
 
     public RasterCache(string folder, GameLog log)
     {
@@ -48,18 +48,7 @@ internal sealed class RasterCache
 
     public Image? TryLoad(string name, string key)
     {
-        var path = Path.Combine(_folder, key + ".rgba");
-        byte[] data;
-        try
-        {
-            if (!File.Exists(path))
-            {
-                return null;
-            }
-
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (Read(key + ".rgba") is not { } data)
         {
             return null;
         }
@@ -99,8 +88,31 @@ internal sealed class RasterCache
         Write(key + ".rgba", data);
     }
 
+    /// <summary>One entry's bytes as they are on disk; null when there is none or it cannot be read.</summary>
+    public byte[]? Read(string fileName)
+    {
+        var path = Path.Combine(_folder, fileName);
+        try
+        {
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>True when an entry of this name is on disk (whole or not).</summary>
+    public bool Has(string fileName) => File.Exists(Path.Combine(_folder, fileName));
+
     /// <summary>Writes one entry whole (temporary file, then rename); the first failure turns writing off with one log line.</summary>
-    public void Write(string fileName, byte[] data)
+    public void Write(string fileName, byte[] data) => Write(fileName, data, _log.Line);
+
+    /// <summary>
+    /// As <see cref="Write(string, byte[])"/>, with the failure's line given to <paramref name="report"/>:
+    /// a writer off the main thread passes it back there, since the log is the main thread's.
+    /// </summary>
+    public void Write(string fileName, byte[] data, Action<string> report)
     {
         if (_writeFailed)
         {
@@ -108,7 +120,7 @@ internal sealed class RasterCache
         }
 
         var path = Path.Combine(_folder, fileName);
-        var temp = path + "." + Environment.ProcessId + ".tmp";
+        var temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
             Directory.CreateDirectory(_folder);
@@ -118,7 +130,7 @@ internal sealed class RasterCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _writeFailed = true;
-            _log.Line("art cache unavailable (" + e.Message + "); pictures will be drawn anew at every start");
+            report("art cache unavailable (" + e.Message + "); pictures will be drawn anew at every start");
             try
             {
                 File.Delete(temp);

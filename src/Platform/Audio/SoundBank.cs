@@ -1,10 +1,12 @@
+using CalmToybox.Platform.Art;
 using CalmToybox.Platform.Diagnostics;
 
 namespace CalmToybox.Platform.Audio;
 
 /// <summary>
-/// The game's synthesised clips by name, made once on first use and levelled for the mix. An unknown
-/// name gives a short silence and one log line.
+/// The game's synthesised clips by name, made once on first use and levelled for the mix, and kept in the
+/// art cache's folder when there is one (<see cref="ClipStore"/>). An unknown name gives a short silence
+/// and one log line.
 /// </summary>
 /// <remarks>
 /// To add a clip: write its maker in a SoundSynth partial file of its family, then add one line to the
@@ -51,10 +53,21 @@ public sealed class SoundBank
         ["crack"] = new(SoundRole.Impact, SoundSynth.Crack),
     };
 
-    private static readonly Dictionary<string, SoundClip> s_made = [];
+    private static readonly Dictionary<string, Lazy<SoundClip>> s_shared = [];
+    private readonly Dictionary<string, Lazy<SoundClip>> _made;
+    private readonly ClipStore? _store;
     private readonly GameLog _log;
 
-    internal SoundBank(GameLog log) => _log = log;
+    /// <summary>
+    /// A bank without a disk cache shares its clips with every other such bank of the process; one with a
+    /// cache keeps its own, read from the cache or made and written there.
+    /// </summary>
+    internal SoundBank(GameLog log, RasterCache? cache = null)
+    {
+        _log = log;
+        _store = cache is null ? null : new ClipStore(cache);
+        _made = _store is null ? s_shared : [];
+    }
 
     /// <summary>Every clip name with its role, whether it loops, and the synthesiser call that makes it.</summary>
     internal static IReadOnlyDictionary<string, Entry> Table => s_table;
@@ -62,28 +75,93 @@ public sealed class SoundBank
     /// <summary>The role a clip name is levelled for; null for a name the bank does not hold.</summary>
     public static SoundRole? RoleOf(string name) => s_table.TryGetValue(name, out var entry) ? entry.Role : null;
 
-    /// <summary>The clip with this name, levelled and finished (shared for the process).</summary>
+    /// <summary>The clip with this name, levelled and finished; main thread only (it may write to the log).</summary>
     public SoundClip Get(string name)
     {
-        lock (s_made)
+        if (!s_table.ContainsKey(name))
         {
-            if (s_made.TryGetValue(name, out var clip))
+            lock (_made)
             {
-                return clip;
+                if (!_made.ContainsKey(name))
+                {
+                    _log.Line("sound missing: " + name + " (no such clip); playing silence");
+                    _made[name] = new Lazy<SoundClip>(new SoundClip(name, new float[441]));
+                }
+            }
+        }
+
+        var clip = Slot(name).Value;
+        PassOnLines();
+        return clip;
+    }
+
+    /// <summary>
+    /// Makes, on a background thread, every clip the disk cache does not hold yet and writes it there, so
+    /// a first start pays for the synthesis while the player is at the menu rather than when a level opens.
+    /// A clip asked for meanwhile waits for the one being made rather than making its own. Without a disk
+    /// cache there is nothing to do.
+    /// </summary>
+    public Task PrepareInBackground()
+    {
+        if (_store is not { } store)
+        {
+            return Task.CompletedTask;
+        }
+
+        var names = s_table.Keys.ToArray();
+        return Task.Factory.StartNew(
+            () =>
+            {
+                foreach (var name in names)
+                {
+                    if (!store.Has(name))
+                    {
+                        _ = Slot(name).Value;
+                    }
+                }
+            },
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
+    }
+
+    private Lazy<SoundClip> Slot(string name)
+    {
+        lock (_made)
+        {
+            if (!_made.TryGetValue(name, out var slot))
+            {
+                slot = new Lazy<SoundClip>(() => LoadOrMake(name), LazyThreadSafetyMode.ExecutionAndPublication);
+                _made[name] = slot;
             }
 
-            if (!s_table.TryGetValue(name, out var entry))
-            {
-                _log.Line("sound missing: " + name + " (no such clip); playing silence");
-                clip = new SoundClip(name, new float[441]);
-            }
-            else
-            {
-                clip = Make(entry);
-            }
+            return slot;
+        }
+    }
 
-            s_made[name] = clip;
-            return clip;
+    private SoundClip LoadOrMake(string name)
+    {
+        if (_store?.TryLoad(name) is { } kept)
+        {
+            return kept;
+        }
+
+        var clip = Make(s_table[name]);
+        _store?.Store(clip);
+        return clip;
+    }
+
+    // The store's lines reach the log on the thread that asks for clips, the one the log belongs to.
+    private void PassOnLines()
+    {
+        if (_store is null)
+        {
+            return;
+        }
+
+        foreach (var line in _store.TakeLines())
+        {
+            _log.Line(line);
         }
     }
 

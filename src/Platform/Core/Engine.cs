@@ -54,7 +54,7 @@ public sealed class Engine : IFrameDriver
         Haptics = new Haptics();
         Audio = new AudioService(services.Audio, () => Time.FrameCount);
         Art = services.Art ?? new ArtLibrary(ArtLibrary.FindAssetsRoot(), Log);
-        Sounds = new SoundBank(Log);
+        Sounds = new SoundBank(Log, Art.Cache);
         Routines = new RoutineRunner(this);
         Drawing = new DrawingSystem(this);
     }

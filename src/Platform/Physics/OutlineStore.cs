@@ -40,18 +40,7 @@ internal sealed class OutlineStore
     public SpriteOutline? TryLoad(Sprite sprite)
     {
         var key = KeyOf(sprite);
-        var path = Path.Combine(_cache.Folder, key + ".outline");
-        byte[] data;
-        try
-        {
-            if (!File.Exists(path))
-            {
-                return null;
-            }
-
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (_cache.Read(key + ".outline") is not { } data)
         {
             return null;
         }
