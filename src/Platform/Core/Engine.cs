@@ -915,7 +915,7 @@ public sealed class Engine : IFrameDriver
 
     private void DeliverContactTo(ContactPhase phase, SceneObject target, Collider other)
     {
-        if (!target.ActiveInScene)
+        if (!target.ActiveInScene || !Behaviour.AnyHears(target, phase))
         {
             return;
         }
