@@ -33,6 +33,8 @@ public sealed class Engine : IFrameDriver
     private readonly List<SceneObject> _dueDestroys = [];
     private readonly List<Button> _clicks = [];
     private readonly Stack<SceneObject> _visitStack = new();
+    private readonly Dictionary<object, object> _copyMap = new(ReferenceEqualityComparer.Instance);
+    private bool _copyMapInUse;
     private int _loading;
     private double _physicsClock;
     private SceneObject? _pressTarget;
@@ -555,7 +557,26 @@ public sealed class Engine : IFrameDriver
 
     private SceneObject Copy(SceneObject template, SceneObject? parent)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        // One map serves every copy; a copy made while another is being made (a collection's comparer spawning) gets its own.
+        var map = _copyMapInUse ? new Dictionary<object, object>(ReferenceEqualityComparer.Instance) : _copyMap;
+        var own = map == _copyMap;
+        _copyMapInUse = true;
+        try
+        {
+            return CopyWith(map, template, parent);
+        }
+        finally
+        {
+            if (own)
+            {
+                _copyMap.Clear();
+                _copyMapInUse = false;
+            }
+        }
+    }
+
+    private SceneObject CopyWith(Dictionary<object, object> map, SceneObject template, SceneObject? parent)
+    {
         var copy = CloneTree(template, map);
         TemplateCopier.Remap(map);
         if (parent is null)
@@ -613,17 +634,36 @@ public sealed class Engine : IFrameDriver
                 continue;
             }
 
-            foreach (var c in o.Components.ToArray())
+            // Attaching and creation may add components: each pass walks the components as they were when it began.
+            var count = o.Components.Count;
+            var components = TakeComponents(o);
+            try
             {
-                AttachComponent(c);
+                for (var i = 0; i < count; i++)
+                {
+                    AttachComponent(components[i]);
+                }
+            }
+            finally
+            {
+                ArrayPool<Component>.Shared.Return(components, clearArray: true);
             }
 
-            foreach (var c in o.Components.ToArray())
+            count = o.Components.Count;
+            components = TakeComponents(o);
+            try
             {
-                if (c is Behaviour { Enabled: true, Created: false } b && o.ActiveInScene)
+                for (var i = 0; i < count; i++)
                 {
-                    RunCreation(b);
+                    if (components[i] is Behaviour { Enabled: true, Created: false } b && o.ActiveInScene)
+                    {
+                        RunCreation(b);
+                    }
                 }
+            }
+            finally
+            {
+                ArrayPool<Component>.Shared.Return(components, clearArray: true);
             }
         }
     }

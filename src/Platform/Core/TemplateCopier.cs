@@ -18,7 +18,8 @@ internal static class TemplateCopier
 
     public static void Remap(Dictionary<object, object> map)
     {
-        foreach (var (original, copy) in map.ToArray())
+        // Mapping reads the map and never adds to it, so it is walked as it is.
+        foreach (var (original, copy) in map)
         {
             if (original is Component && copy is Component component)
             {
