@@ -33,6 +33,9 @@ public abstract class Behaviour : Component
 {
     internal bool Started { get; set; }
 
+    /// <summary>Created, not started and not destroyed: counted by the engine so a frame with nothing to start skips the start pass.</summary>
+    internal bool AwaitsStart { get; set; }
+
     internal List<Routine> Routines { get; private set; } = [];
 
     /// <summary>The running engine (behaviours only run inside one).</summary>
@@ -117,6 +120,7 @@ public abstract class Behaviour : Component
     private protected override void ResetCopy()
     {
         Started = false;
+        AwaitsStart = false;
         Routines = [];
     }
 

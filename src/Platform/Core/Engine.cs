@@ -35,6 +35,7 @@ public sealed class Engine : IFrameDriver
     private readonly Stack<SceneObject> _visitStack = new();
     private readonly Dictionary<object, object> _copyMap = new(ReferenceEqualityComparer.Instance);
     private bool _copyMapInUse;
+    private int _awaitingStart;
     private int _loading;
     private double _physicsClock;
     private SceneObject? _pressTarget;
@@ -222,6 +223,7 @@ public sealed class Engine : IFrameDriver
                 if (c is Behaviour b)
                 {
                     Routines.StopAll(b);
+                    NoLongerAwaitsStart(b);
                     if (b.Created)
                     {
                         _teardowns.Add((b, true));
@@ -272,6 +274,7 @@ public sealed class Engine : IFrameDriver
         if (component is Behaviour b)
         {
             Routines.StopAll(b);
+            NoLongerAwaitsStart(b);
             if (b.Created)
             {
                 _teardowns.Add((b, false));
@@ -453,7 +456,23 @@ public sealed class Engine : IFrameDriver
         }
 
         behaviour.Created = true;
+        if (!behaviour.Started)
+        {
+            behaviour.AwaitsStart = true;
+            _awaitingStart++;
+        }
+
         Guard(behaviour, "creation", static b => b.OnCreate());
+    }
+
+    // A destroyed behaviour never starts: it no longer keeps the start pass walking the scene.
+    private void NoLongerAwaitsStart(Behaviour b)
+    {
+        if (b.AwaitsStart)
+        {
+            b.AwaitsStart = false;
+            _awaitingStart--;
+        }
     }
 
     internal void DeliverContact(ContactPhase phase, Collider a, Collider b)
@@ -753,12 +772,19 @@ public sealed class Engine : IFrameDriver
 
     private void RunStarts()
     {
+        // Only behaviours created and not yet started can start; with none (most frames) the walk is left to the pointer pass that follows.
+        if (_awaitingStart == 0)
+        {
+            return;
+        }
+
         CollectLive();
         foreach (var b in _behaviours)
         {
             if (!b.Started && b.Created && b.IsLive)
             {
                 b.Started = true;
+                NoLongerAwaitsStart(b);
                 Guard(b, "start", static x => x.OnStart());
             }
         }
