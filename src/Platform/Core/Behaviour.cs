@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using CalmToybox.Platform.Physics;
 
@@ -30,6 +32,9 @@ namespace CalmToybox.Platform.Core;
 public abstract class Behaviour : Component
 {
     internal bool Started { get; set; }
+
+    /// <summary>Created, not started and not destroyed: counted by the engine so a frame with nothing to start skips the start pass.</summary>
+    internal bool AwaitsStart { get; set; }
 
     internal List<Routine> Routines { get; private set; } = [];
 
@@ -115,6 +120,7 @@ public abstract class Behaviour : Component
     private protected override void ResetCopy()
     {
         Started = false;
+        AwaitsStart = false;
         Routines = [];
     }
 
@@ -129,6 +135,39 @@ public abstract class Behaviour : Component
             Engine!.RunCreation(this);
         }
     }
+
+    /// <summary>True when a behaviour of the object has its own handler for this moment of a contact (most have none, and a contact in progress is delivered every step).</summary>
+    internal static bool AnyHears(SceneObject target, ContactPhase phase)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour b && (ContactHandlersOf(b.GetType()) & (1 << (int)phase)) != 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // Which contact moments a behaviour type handles itself, one bit per phase.
+    private static int ContactHandlersOf(Type type) => s_contactHandlers.GetOrAdd(type, static t =>
+    {
+        var bits = 0;
+        foreach (var (phase, name) in new[] { (ContactPhase.Begin, nameof(OnContactBegin)), (ContactPhase.Stay, nameof(OnContactStay)), (ContactPhase.End, nameof(OnContactEnd)) })
+        {
+            var method = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(Collider)]);
+            if (method is null || method.DeclaringType != typeof(Behaviour))
+            {
+                bits |= 1 << (int)phase;
+            }
+        }
+
+        return bits;
+    });
+
+    private static readonly ConcurrentDictionary<Type, int> s_contactHandlers = new();
 
     private static string RoutineName(string expression)
     {

@@ -33,6 +33,9 @@ public sealed class Engine : IFrameDriver
     private readonly List<SceneObject> _dueDestroys = [];
     private readonly List<Button> _clicks = [];
     private readonly Stack<SceneObject> _visitStack = new();
+    private readonly Dictionary<object, object> _copyMap = new(ReferenceEqualityComparer.Instance);
+    private bool _copyMapInUse;
+    private int _awaitingStart;
     private int _loading;
     private double _physicsClock;
     private SceneObject? _pressTarget;
@@ -220,6 +223,7 @@ public sealed class Engine : IFrameDriver
                 if (c is Behaviour b)
                 {
                     Routines.StopAll(b);
+                    NoLongerAwaitsStart(b);
                     if (b.Created)
                     {
                         _teardowns.Add((b, true));
@@ -270,6 +274,7 @@ public sealed class Engine : IFrameDriver
         if (component is Behaviour b)
         {
             Routines.StopAll(b);
+            NoLongerAwaitsStart(b);
             if (b.Created)
             {
                 _teardowns.Add((b, false));
@@ -451,7 +456,23 @@ public sealed class Engine : IFrameDriver
         }
 
         behaviour.Created = true;
+        if (!behaviour.Started)
+        {
+            behaviour.AwaitsStart = true;
+            _awaitingStart++;
+        }
+
         Guard(behaviour, "creation", static b => b.OnCreate());
+    }
+
+    // A destroyed behaviour never starts: it no longer keeps the start pass walking the scene.
+    private void NoLongerAwaitsStart(Behaviour b)
+    {
+        if (b.AwaitsStart)
+        {
+            b.AwaitsStart = false;
+            _awaitingStart--;
+        }
     }
 
     internal void DeliverContact(ContactPhase phase, Collider a, Collider b)
@@ -555,7 +576,26 @@ public sealed class Engine : IFrameDriver
 
     private SceneObject Copy(SceneObject template, SceneObject? parent)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        // One map serves every copy; a copy made while another is being made (a collection's comparer spawning) gets its own.
+        var map = _copyMapInUse ? new Dictionary<object, object>(ReferenceEqualityComparer.Instance) : _copyMap;
+        var own = map == _copyMap;
+        _copyMapInUse = true;
+        try
+        {
+            return CopyWith(map, template, parent);
+        }
+        finally
+        {
+            if (own)
+            {
+                _copyMap.Clear();
+                _copyMapInUse = false;
+            }
+        }
+    }
+
+    private SceneObject CopyWith(Dictionary<object, object> map, SceneObject template, SceneObject? parent)
+    {
         var copy = CloneTree(template, map);
         TemplateCopier.Remap(map);
         if (parent is null)
@@ -613,17 +653,36 @@ public sealed class Engine : IFrameDriver
                 continue;
             }
 
-            foreach (var c in o.Components.ToArray())
+            // Attaching and creation may add components: each pass walks the components as they were when it began.
+            var count = o.Components.Count;
+            var components = TakeComponents(o);
+            try
             {
-                AttachComponent(c);
+                for (var i = 0; i < count; i++)
+                {
+                    AttachComponent(components[i]);
+                }
+            }
+            finally
+            {
+                ArrayPool<Component>.Shared.Return(components, clearArray: true);
             }
 
-            foreach (var c in o.Components.ToArray())
+            count = o.Components.Count;
+            components = TakeComponents(o);
+            try
             {
-                if (c is Behaviour { Enabled: true, Created: false } b && o.ActiveInScene)
+                for (var i = 0; i < count; i++)
                 {
-                    RunCreation(b);
+                    if (components[i] is Behaviour { Enabled: true, Created: false } b && o.ActiveInScene)
+                    {
+                        RunCreation(b);
+                    }
                 }
+            }
+            finally
+            {
+                ArrayPool<Component>.Shared.Return(components, clearArray: true);
             }
         }
     }
@@ -713,12 +772,19 @@ public sealed class Engine : IFrameDriver
 
     private void RunStarts()
     {
+        // Only behaviours created and not yet started can start; with none (most frames) the walk is left to the pointer pass that follows.
+        if (_awaitingStart == 0)
+        {
+            return;
+        }
+
         CollectLive();
         foreach (var b in _behaviours)
         {
             if (!b.Started && b.Created && b.IsLive)
             {
                 b.Started = true;
+                NoLongerAwaitsStart(b);
                 Guard(b, "start", static x => x.OnStart());
             }
         }
@@ -915,7 +981,7 @@ public sealed class Engine : IFrameDriver
 
     private void DeliverContactTo(ContactPhase phase, SceneObject target, Collider other)
     {
-        if (!target.ActiveInScene)
+        if (!target.ActiveInScene || !Behaviour.AnyHears(target, phase))
         {
             return;
         }

@@ -18,7 +18,8 @@ internal static class TemplateCopier
 
     public static void Remap(Dictionary<object, object> map)
     {
-        foreach (var (original, copy) in map.ToArray())
+        // Mapping reads the map and never adds to it, so it is walked as it is.
+        foreach (var (original, copy) in map)
         {
             if (original is Component && copy is Component component)
             {
@@ -192,6 +193,28 @@ internal static class TemplateCopier
     private static bool IsRemappable(Type t) =>
         typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || t == typeof(object);
 
+    // False when no value a field of this declared type can hold is ever changed by the remap: not an object or
+    // component, no operation, no array or collection of the kinds copied. Skipping such fields (pictures,
+    // sounds, engine handles) is most of what a copy of a typical template reads.
+    private static bool MayNeedMapping(Type declared)
+    {
+        if (declared == typeof(object) || declared.IsInterface || declared.IsArray || declared == typeof(Array)
+            || typeof(Delegate).IsAssignableFrom(declared) || declared == typeof(SceneObject)
+            || typeof(Component).IsAssignableFrom(declared) || declared.IsAssignableFrom(typeof(Component)))
+        {
+            return true;
+        }
+
+        // A list of plain objects is shared as it is; other kept collections are each copy's own.
+        if (IsGeneric(declared, typeof(List<>)))
+        {
+            var element = declared.GetGenericArguments()[0];
+            return IsRemappable(element) || element.IsValueType;
+        }
+
+        return IsOwnedCollection(declared);
+    }
+
     private static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
@@ -209,7 +232,7 @@ internal static class TemplateCopier
                     continue;
                 }
 
-                if (f.FieldType.IsValueType)
+                if (f.FieldType.IsValueType || !MayNeedMapping(f.FieldType))
                 {
                     continue;
                 }

@@ -27,7 +27,11 @@ public sealed class Wait
     internal float SecondsToWait { get; }
 
     /// <summary>Resume once this many seconds of game time have passed (at the earliest on the next frame).</summary>
-    public static Wait Seconds(float seconds) => new(WaitKind.Seconds, seconds);
+    public static Wait Seconds(float seconds) =>
+        seconds >= 0f && seconds < s_wholeSeconds.Length && seconds == MathF.Floor(seconds) ? s_wholeSeconds[(int)seconds] : new(WaitKind.Seconds, seconds);
+
+    // A wait holds nothing that changes, so waits of a few whole seconds (routines that repeat often use them) are made once.
+    private static readonly Wait[] s_wholeSeconds = Enumerable.Range(0, 16).Select(n => new Wait(WaitKind.Seconds, n)).ToArray();
 }
 
 /// <summary>A running timed routine; stop it through its behaviour.</summary>

@@ -254,9 +254,13 @@ public sealed class Body : Component
         SyncedLocalRotation = Object.LocalRotation;
         Sweeping = false;
         physics.AddBody(this);
-        foreach (var collider in Object.GetAll<Collider>())
+        var components = Object.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            collider.Rehost();
+            if (components[i] is Collider collider)
+            {
+                collider.Rehost();
+            }
         }
 
         ApplyMass();

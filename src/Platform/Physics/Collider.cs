@@ -3,6 +3,7 @@ using CalmToybox.Platform.Core;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using NBody = nkast.Aether.Physics2D.Dynamics.Body;
+using Shape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 
 namespace CalmToybox.Platform.Physics;
 
@@ -19,6 +20,11 @@ public abstract class Collider : Component
     private bool _collides = true;
     private float _friction = 0.4f;
     private float _bounciness;
+
+    // Shared by a template and its copies (a spawned copy is a member-wise clone) until one of them changes
+    // its shape, so the copies of one template build their shapes once. The physics copies a shape into
+    // every fixture made from it, so a shared one is never changed.
+    private ShapeMemo _shapes = new();
 
     /// <summary>A process-unique number; contact pairs are keyed by it.</summary>
     internal int Id { get; private set; } = Interlocked.Increment(ref s_nextId);
@@ -115,7 +121,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>Builds the collider's convex parts in host-body space, scaled by <paramref name="scale"/>.</summary>
-    internal abstract IEnumerable<nkast.Aether.Physics2D.Collision.Shapes.Shape> BuildShapes(Vector2 scale, Vector2 offset);
+    internal abstract IEnumerable<Shape> BuildShapes(Vector2 scale, Vector2 offset);
 
     internal override void Attach()
     {
@@ -152,7 +158,7 @@ public abstract class Collider : Component
 
         var scale = Object.LossyScale;
         BuiltScale = new Vector2(scale.X, scale.Y);
-        foreach (var shape in BuildShapes(BuiltScale, Offset * BuiltScale))
+        foreach (var shape in _shapes.For(this, BuiltScale, Offset * BuiltScale))
         {
             var fixture = Host.CreateFixture(shape);
             fixture.IsSensor = _isTrigger;
@@ -167,9 +173,11 @@ public abstract class Collider : Component
         physics.AddCollider(this);
     }
 
-    /// <summary>Rebuilds the shapes (after a change of size or scale).</summary>
+    /// <summary>Rebuilds the shapes (after a change of size or outline).</summary>
     protected void Rebuild()
     {
+        // The shapes built so far are of the old size: this collider gets a memo of its own from now on.
+        _shapes = new ShapeMemo();
         if (Host is not null)
         {
             Rehost();
@@ -220,5 +228,26 @@ public abstract class Collider : Component
         {
             Unhost(endContacts: true);
         }
+    }
+
+    /// <summary>The shapes last built for one scale and offset; a collider's shapes depend on nothing else between rebuilds.</summary>
+    private sealed class ShapeMemo
+    {
+        private Built? _built;
+
+        public Shape[] For(Collider collider, Vector2 scale, Vector2 offset)
+        {
+            // One record, replaced whole, so copies on different threads read a consistent one.
+            if (_built is { } b && b.Scale == scale && b.Offset == offset)
+            {
+                return b.Shapes;
+            }
+
+            var shapes = collider.BuildShapes(scale, offset).ToArray();
+            _built = new Built(scale, offset, shapes);
+            return shapes;
+        }
+
+        private sealed record Built(Vector2 Scale, Vector2 Offset, Shape[] Shapes);
     }
 }

@@ -36,6 +36,8 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _pointHits = [];
     private readonly List<Collider> _rescaled = [];
     private readonly List<long> _ending = [];
+    private readonly Predicate<long> _isEnded;
+    private int _endingDepth;
     private float? _thinnestObstacle;
     private Collider? _queryOwner;
     private Fixture? _queryFixture;
@@ -50,6 +52,7 @@ public sealed class PhysicsWorld
         World = NewWorld();
         _overlapCallback = OnOverlapCandidate;
         _pointCallback = OnPointCandidate;
+        _isEnded = key => !_contacts.ContainsKey(key);
     }
 
     /// <summary>Gravity in world units per second squared (default (0, −9.81)); set per scene.</summary>
@@ -109,19 +112,37 @@ public sealed class PhysicsWorld
         var ending = new List<long>();
         foreach (var key in _contactOrder)
         {
-            var (a, b) = _contacts[key];
-            if (a == collider || b == collider)
+            // Contacts ended by an end pass still going on stay listed until it is over.
+            if (_contacts.TryGetValue(key, out var pair) && (pair.A == collider || pair.B == collider))
             {
                 ending.Add(key);
             }
         }
 
-        foreach (var key in ending)
+        EndContacts(ending);
+    }
+
+    // Ends contacts in the order given, delivering each. The ended keys leave the begin order in one sweep once
+    // the outermost of these passes is over (a handler may end more): no search per key, and no begin can come
+    // between, since begins are only found after a step.
+    private void EndContacts(List<long> keys)
+    {
+        _endingDepth++;
+        try
         {
-            if (_contacts.Remove(key, out var pair))
+            foreach (var key in keys)
             {
-                _contactOrder.Remove(key);
-                _engine.DeliverContact(ContactPhase.End, pair.A, pair.B);
+                if (_contacts.Remove(key, out var pair))
+                {
+                    _engine.DeliverContact(ContactPhase.End, pair.A, pair.B);
+                }
+            }
+        }
+        finally
+        {
+            if (--_endingDepth == 0 && _contactOrder.Count != _contacts.Count)
+            {
+                _contactOrder.RemoveAll(_isEnded);
             }
         }
     }
@@ -447,16 +468,7 @@ public sealed class PhysicsWorld
             }
         }
 
-        foreach (var key in _ending)
-        {
-            if (!_contacts.Remove(key, out var pair))
-            {
-                continue;
-            }
-
-            _contactOrder.Remove(key);
-            _engine.DeliverContact(ContactPhase.End, pair.A, pair.B);
-        }
+        EndContacts(_ending);
 
         foreach (var key in _foundOrder)
         {

@@ -54,6 +54,37 @@ public sealed class BehaviourLifecycleTests : IDisposable
         Assert.Equal(["copy:start", "copy:step"], _journal.Entries);
     }
 
+    [Fact]
+    public void Behaviours_gone_or_put_away_before_their_start_leave_later_ones_to_start_as_ever()
+    {
+        var template = SceneObject.CreateTemplate("copy");
+        template.Add(new Witness { Journal = _journal, Label = "copy", RecordSteps = false });
+        Load(e => e.Create("idle"));
+        _host.Step(2);
+
+        // Made and destroyed, or made and put away, between two frames: the first never starts, the second starts once back.
+        var gone = _host.Engine.Spawn(template, Vector3.Zero);
+        _host.Engine.Destroy(gone);
+        var away = _host.Engine.Spawn(template, Vector3.Zero);
+        away.Name = "away";
+        away.Get<Witness>()!.Label = "away";
+        away.SetActive(false);
+        var removed = _host.Engine.Spawn(template, Vector3.Zero);
+        _host.Engine.Destroy(removed.Get<Witness>()!);
+        _host.Step(2);
+        // Each is created under the template's label; "away" and "late" are relabelled after.
+        Assert.Equal(["create", "create", "create", "teardown", "teardown"], _journal.Of("copy"));
+        Assert.Empty(_journal.Of("away"));
+
+        away.SetActive(true);
+        var late = _host.Engine.Spawn(template, Vector3.Zero);
+        late.Get<Witness>()!.Label = "late";
+        _host.Step(2);
+
+        Assert.Equal(["start"], _journal.Of("away"));
+        Assert.Equal(["start"], _journal.Of("late"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

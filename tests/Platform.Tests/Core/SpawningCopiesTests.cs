@@ -186,6 +186,83 @@ public sealed class SpawningCopiesTests : IDisposable
         Assert.Single(_host.Engine.FindAllWithTag("Crate"));
     }
 
+    [Fact]
+    public void References_held_through_general_field_types_point_into_the_copy_and_plain_objects_stay_shared()
+    {
+        var template = SceneObject.CreateTemplate("kit");
+        var part = SceneObject.CreateTemplate("part");
+        part.SetParent(template);
+        var box = template.Add<BoxCollider>();
+        var note = new Note();
+        var wide = template.Add(new Wide { AnyThing = part, Readable = new List<SceneObject> { part }, Some = box, Note = note, Sequence = new[] { part } });
+
+        var copy = _host.Engine.Spawn(template, Vector3.Zero);
+        var copied = copy.Get<Wide>()!;
+
+        Assert.Same(copy.Find("part"), copied.AnyThing);
+        Assert.Equal([copy.Find("part")!], copied.Readable);
+        Assert.Same(copy.Get<BoxCollider>(), copied.Some);
+        Assert.Equal([copy.Find("part")!], copied.Sequence);
+        Assert.Same(note, copied.Note);
+        Assert.Same(part, wide.AnyThing);
+    }
+
+    [Fact]
+    public void Copies_get_the_shapes_a_collider_made_in_the_scene_gets_and_a_change_of_size_reaches_only_the_changed_one()
+    {
+        var template = SceneObject.CreateTemplate("tile");
+        template.Add<Body>().Kind = BodyKind.Static;
+        template.Add(new BoxCollider { Size = new Vector2(0.3f, 0.5f), Offset = new Vector2(0.1f, 0f) });
+        template.Add(new CircleCollider { Radius = 0.25f });
+        var made = _host.Engine.Create("made");
+        made.LocalScale = new Vector3(2f, 1f, 1f);
+        made.Add<Body>().Kind = BodyKind.Static;
+        made.Add(new BoxCollider { Size = new Vector2(0.3f, 0.5f), Offset = new Vector2(0.1f, 0f) });
+        made.Add(new CircleCollider { Radius = 0.25f });
+
+        var first = _host.Engine.Spawn(template, Vector3.Zero, _shelf);
+        var second = _host.Engine.Spawn(template, Vector3.Zero, _shelf);
+        first.LocalScale = new Vector3(2f, 1f, 1f);
+        second.LocalScale = new Vector3(2f, 1f, 1f);
+        _host.Step();
+
+        Assert.Equal(ShapesOf(made), ShapesOf(first));
+        Assert.Equal(ShapesOf(made), ShapesOf(second));
+
+        first.Get<BoxCollider>()!.Size = new Vector2(1f, 1f);
+        template.Get<BoxCollider>()!.Size = new Vector2(0.7f, 0.7f);
+        var third = _host.Engine.Spawn(template, Vector3.Zero, _shelf);
+        third.LocalScale = new Vector3(2f, 1f, 1f);
+        made.Get<BoxCollider>()!.Size = new Vector2(0.7f, 0.7f);
+        _host.Step();
+
+        Assert.Equal(["polygon (1.2,-0.5) (1.2,0.5) (-0.8,0.5) (-0.8,-0.5)", "circle 0.5 at (0,0)"], ShapesOf(first));
+        Assert.Equal(["polygon (0.5,-0.25) (0.5,0.25) (-0.1,0.25) (-0.1,-0.25)", "circle 0.5 at (0,0)"], ShapesOf(second));
+        Assert.Equal(ShapesOf(made), ShapesOf(third));
+        Assert.NotSame(first.Get<BoxCollider>()!.Fixtures[0].Shape, second.Get<BoxCollider>()!.Fixtures[0].Shape);
+    }
+
+    // Each fixture's shape, in body space, rounded to a thousandth.
+    private static List<string> ShapesOf(SceneObject o)
+    {
+        static string N(float v) => MathF.Round(v, 3).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var shapes = new List<string>();
+        foreach (var collider in o.GetAll<Collider>())
+        {
+            foreach (var f in collider.Fixtures)
+            {
+                shapes.Add(f.Shape switch
+                {
+                    nkast.Aether.Physics2D.Collision.Shapes.PolygonShape p => "polygon " + string.Join(" ", p.Vertices.Select(v => "(" + N(v.X) + "," + N(v.Y) + ")")),
+                    nkast.Aether.Physics2D.Collision.Shapes.CircleShape c => "circle " + N(c.Radius) + " at (" + N(c.Position.X) + "," + N(c.Position.Y) + ")",
+                    var other => other.ShapeType.ToString(),
+                });
+            }
+        }
+
+        return shapes;
+    }
+
     private sealed class Holder : Witness
     {
         public SceneObject? Lid;
@@ -196,6 +273,21 @@ public sealed class SpawningCopiesTests : IDisposable
         public int Opened;
 
         public void Open() => Opened++;
+    }
+
+    /// <summary>Holds references through general field types.</summary>
+    private sealed class Wide : Behaviour
+    {
+        public object? AnyThing;
+        public IReadOnlyList<SceneObject> Readable = [];
+        public Collider? Some;
+        public Note? Note;
+        public IEnumerable<SceneObject> Sequence = [];
+    }
+
+    /// <summary>A plain object, not part of any scene.</summary>
+    private sealed class Note
+    {
     }
 
     /// <summary>Keeps collections of its own, read-only and not, of values that hold no scene references.</summary>

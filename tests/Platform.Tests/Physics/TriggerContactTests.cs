@@ -281,6 +281,31 @@ public sealed class TriggerContactTests : IDisposable
         Assert.Single(_host.Engine.FindAllWithTag("Untagged"), o => o.Name is "p" or "q");
     }
 
+    [Fact]
+    public void Behaviours_that_handle_only_some_moments_of_a_contact_hear_just_those_beside_ones_that_handle_none()
+    {
+        var (a, b) = Load(Holder.Kinematic, true, Holder.Static, false);
+        a.Add(new Deaf());
+        a.Add(new HearsEnds { Journal = _journal, Label = "a-ends" });
+        b.Add(new HearsBegins { Journal = _journal, Label = "b-begins" });
+        var deafOnly = _host.Engine.Create("c");
+        deafOnly.Position = new Vector3(0.2f, 0.3f, 0f);
+        deafOnly.Add(new Deaf());
+        deafOnly.Add<BoxCollider>();
+        _host.Step();
+        _journal.Clear();
+
+        a.Position = new Vector3(0.4f, 0f, 0f);
+        _host.Step(2);
+        a.Position = new Vector3(-3f, 0f, 0f);
+        _host.Step();
+
+        Assert.Equal(["begin:c", "begin:b", "stay:c", "stay:b", "end:c", "end:b"], _journal.Of("a"));
+        Assert.Equal(["end:c", "end:b"], _journal.Of("a-ends"));
+        Assert.Equal(["begin:a"], _journal.Of("b-begins"));
+        Assert.Equal(["begin:a", "stay:a", "end:a"], _journal.Of("b"));
+    }
+
     private (SceneObject A, SceneObject B) Load(Holder aHolder, bool aTrigger, Holder bHolder, bool bTrigger)
     {
         // The pointer stays clear of the colliders, so no pointer moments mix into the journal.
@@ -313,6 +338,33 @@ public sealed class TriggerContactTests : IDisposable
         }
 
         o.Add<BoxCollider>().IsTrigger = trigger;
+    }
+
+    /// <summary>Hears no moment of a contact.</summary>
+    private sealed class Deaf : Behaviour
+    {
+    }
+
+    /// <summary>Hears only the end of a contact, through a handler of its base class.</summary>
+    private sealed class HearsEnds : EndsBase
+    {
+    }
+
+    private abstract class EndsBase : Behaviour
+    {
+        public Journal Journal = new();
+        public string Label = "";
+
+        protected internal override void OnContactEnd(Collider other) => Journal.Write(Label + ":end:" + other.Object.Name);
+    }
+
+    /// <summary>Hears only the beginning of a contact.</summary>
+    private sealed class HearsBegins : Behaviour
+    {
+        public Journal Journal = new();
+        public string Label = "";
+
+        protected internal override void OnContactBegin(Collider other) => Journal.Write(Label + ":begin:" + other.Object.Name);
     }
 
     /// <summary>When the contact with one object ends, destroys another.</summary>
