@@ -10,7 +10,7 @@ namespace CalmToybox.Platform.Window;
 /// <summary>
 /// Draws frames into the window: the portrait canvas letterboxed into whatever size the window has,
 /// with everything blended premultiplied so soft edges stay clean. Textures are made once per image
-/// and kept while the image lives; baked layers keep a canvas-sized picture each until they end.
+/// and kept while the image lives (let go soon after it is collected); baked layers keep a canvas-sized picture each until they end.
 /// Lives while the window is open; dispose before closing the window.
 /// </summary>
 public sealed class RaylibRenderer : IRenderBackend, IDisposable
@@ -36,6 +36,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private (int W, int H) _windowSize;
     private readonly LetterboxFill _fill;
     private int _framesSinceSweep;
+    private int _collections;
 
     internal RaylibRenderer(FontSet fonts)
     {
@@ -120,9 +121,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         Raylib.EndDrawing();
 
-        if (++_framesSinceSweep >= 600)
+        // Textures go with their images: looked for after every full collection (the engine makes one when a
+        // scene ends) and now and then besides.
+        var collections = GC.CollectionCount(2);
+        if (++_framesSinceSweep >= 600 || collections != _collections)
         {
             _framesSinceSweep = 0;
+            _collections = collections;
             SweepTextures();
         }
     }
@@ -488,6 +493,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var id in _dead)
         {
             _textures.Remove(id);
+        }
+
+        if (_dead.Count > 0)
+        {
+            NativeHeap.Trim();
         }
 
         _dead.Clear();
