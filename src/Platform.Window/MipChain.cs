@@ -1,24 +1,48 @@
+using System.Runtime.InteropServices;
+
 namespace CalmToybox.Platform.Window;
 
 /// <summary>
 /// Premultiplied RGBA pixels with every smaller level down to 1×1 appended, each a 2×2 box average
 /// of the one above. Built on the CPU because it can then run off the window thread, and because
-/// software GL takes a long time over its first mipmap generation.
+/// software GL takes a long time over its first mipmap generation. The pixels live outside the managed
+/// heap and are freed as soon as the driver has its copy (dispose after upload), so opening a level
+/// leaves no heap of spent chains waiting for a collection.
 /// </summary>
-internal sealed class MipChain
+internal sealed unsafe class MipChain : IDisposable
 {
-    private MipChain(int width, int height, int levels, byte[] pixels)
+    private byte* _pixels;
+
+    private MipChain(int width, int height, int levels, byte* pixels, int length)
     {
         Width = width;
         Height = height;
         Levels = levels;
-        Pixels = pixels;
+        _pixels = pixels;
+        Length = length;
     }
+
+    ~MipChain() => Free();
 
     public int Width { get; }
     public int Height { get; }
     public int Levels { get; }
-    public byte[] Pixels { get; }
+    public int Length { get; }
+
+    /// <summary>Every level's pixels, largest first; valid until disposed.</summary>
+    public Span<byte> Pixels => _pixels is null ? throw new ObjectDisposedException(nameof(MipChain)) : new Span<byte>(_pixels, Length);
+
+    public void Dispose()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    private void Free()
+    {
+        NativeMemory.Free(_pixels);
+        _pixels = null;
+    }
 
     /// <summary>The chain of <paramref name="rgba"/> (premultiplied, <paramref name="width"/> × <paramref name="height"/>).</summary>
     public static MipChain Build(int width, int height, byte[] rgba) => Build(width, height, rgba, straight: false);
@@ -40,7 +64,8 @@ internal sealed class MipChain
             total += (long)w * h * 4;
         }
 
-        var pixels = GC.AllocateUninitializedArray<byte>((int)total);
+        var chain = new MipChain(width, height, levels, (byte*)NativeMemory.Alloc((nuint)total), (int)total);
+        var pixels = chain.Pixels;
         if (straight)
         {
             RaylibRenderer.Premultiply(rgba, pixels);
@@ -82,6 +107,6 @@ internal sealed class MipChain
             h = nh;
         }
 
-        return new MipChain(width, height, levels, pixels);
+        return chain;
     }
 }

@@ -507,10 +507,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     internal static Texture2D Upload(int width, int height, byte[] premultipliedRgba) =>
         Upload(MipChain.Build(width, height, premultipliedRgba));
 
-    /// <summary>A mip chain made by <see cref="MipChain"/> to a smoothly filtered texture.</summary>
+    /// <summary>A mip chain made by <see cref="MipChain"/> to a smoothly filtered texture; the chain is freed.</summary>
     internal static unsafe Texture2D Upload(MipChain chain)
     {
         Texture2D texture;
+        using (chain)
         fixed (byte* pixels = chain.Pixels)
         {
             var image = new RlImage
@@ -538,7 +539,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>Straight-alpha RGBA bytes to premultiplied ones at the start of <paramref name="into"/>.</summary>
-    internal static void Premultiply(byte[] rgba, byte[] into)
+    internal static void Premultiply(ReadOnlySpan<byte> rgba, Span<byte> into)
     {
         for (var i = 0; i < rgba.Length; i += 4)
         {
