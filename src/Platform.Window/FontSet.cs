@@ -101,6 +101,14 @@ internal sealed unsafe class FontSet : IDisposable
 
         var chain = MipChain.Build(atlas.Width, atlas.Height, rgba);
         Raylib.UnloadImage(atlas);
+
+        // Each glyph's own picture is only the atlas's source; drawing reads the atlas, so they go now.
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image.Data = null;
+        }
+
         return new Rasterised(path, null) { Glyphs = glyphs, Recs = recs, GlyphCount = codepoints.Length, Atlas = chain };
     }
 

@@ -8,7 +8,31 @@ namespace CalmToybox.Platform.Window;
 /// </summary>
 internal static partial class NativeHeap
 {
+    private const int MmapThreshold = -3;
+    private const int LargeBlock = 256 * 1024;
     private static bool s_missing = !OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Large blocks (a texture's pixels, a mip chain) get pages of their own, given back the moment they are
+    /// freed. Left to itself the C library raises that bar after each large free, and later textures then
+    /// settle in the shared heap, which seldom shrinks. Before the window opens.
+    /// </summary>
+    internal static void KeepLargeBlocksApart()
+    {
+        if (s_missing)
+        {
+            return;
+        }
+
+        try
+        {
+            _ = MallOpt(MmapThreshold, LargeBlock);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_missing = true;
+        }
+    }
 
     /// <summary>Returns the heap's free pages to the system; nothing where the C library has no such call.</summary>
     internal static void Trim()
@@ -28,6 +52,9 @@ internal static partial class NativeHeap
             s_missing = true;
         }
     }
+
+    [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int option, int value);
 
     [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);

@@ -476,6 +476,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         var texture = Upload(MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba));
         _textures[image.Id] = (new WeakReference<Drawing.Image>(image), texture);
+
+        // The driver has its own copy now; a software driver keeps it in this process, so a second is waste.
+        image.DropPixels();
         return texture;
     }
 

@@ -236,7 +236,7 @@ public sealed class ArtLibrary
         var key = _cache is null ? null : RasterCache.KeyOf(svgText, "x" + resolution.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (key is not null && _cache!.TryLoad(name, key) is { } hit)
         {
-            return hit;
+            return Reloadable(hit, key, svgText, resolution);
         }
 
         try
@@ -245,6 +245,7 @@ public sealed class ArtLibrary
             if (key is not null)
             {
                 _cache!.Store(key, image);
+                return Reloadable(image, key, svgText, resolution);
             }
 
             return image;
@@ -253,6 +254,16 @@ public sealed class ArtLibrary
         {
             return Missing(name, "broken svg: " + (e.InnerException?.Message ?? e.Message));
         }
+    }
+
+    // A cached picture can let its pixels go once the window has them: they come back from the cache entry, or
+    // are drawn again from the same SVG text when the entry has gone since.
+    private Image Reloadable(Image image, string key, string svgText, float resolution)
+    {
+        var cache = _cache!;
+        var name = image.Name;
+        image.CanReload(() => cache.TryLoad(name, key)?.Rgba ?? SvgRasterizer.Rasterize(name, svgText, resolution).Rgba);
+        return image;
     }
 
     private string? ResolvePath(string name)

@@ -645,11 +645,7 @@ public sealed class Engine : IFrameDriver
         _hover = null;
         Physics.Restart();
         _physicsClock = 0;
-        if (Scenes.Active is not null)
-        {
-            _framesToCollect = FramesBeforeRelease;
-        }
-
+        _framesToCollect = FramesBeforeRelease;
         Scenes.Active = scene;
         _loading++;
         try
@@ -672,9 +668,10 @@ public sealed class Engine : IFrameDriver
         }
     }
 
-    // An idle frame makes no garbage, so nothing would ever collect an ended scene: its pictures (and, in the
-    // window, their textures) would stay for good. One full collection a few frames into the new scene,
-    // once both frames the drawing keeps in turn show only the new one, lets them go.
+    // An idle frame makes no garbage, so nothing would ever collect an ended scene (or what building the new
+    // one left behind): its pictures, and in the window their textures, would stay for good. One full
+    // collection a few frames into the new scene, once both frames the drawing keeps in turn show only the
+    // new one, lets them go.
     private static void ReleaseEndedScene() => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
 
     private void StepPhysics()
