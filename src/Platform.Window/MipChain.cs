@@ -53,18 +53,27 @@ internal sealed unsafe class MipChain : IDisposable
     /// </summary>
     public static MipChain BuildFromStraight(int width, int height, byte[] rgba) => Build(width, height, rgba, straight: true);
 
-    private static MipChain Build(int width, int height, byte[] rgba, bool straight)
+    /// <summary>
+    /// The chain of a white picture whose coverage is the second byte of each 2-byte pixel (a font atlas):
+    /// premultiplied, every channel is the coverage. Made straight into the chain, with no RGBA copy between.
+    /// </summary>
+    public static MipChain BuildFromCoverage(int width, int height, ReadOnlySpan<byte> grayAlpha)
     {
-        var levels = 1;
-        long total = (long)width * height * 4;
-        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        var chain = Allocate(width, height);
+        var pixels = chain.Pixels;
+        for (var i = 0; i < width * height; i++)
         {
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-            total += (long)w * h * 4;
+            var a = grayAlpha[(i * 2) + 1];
+            pixels[i * 4] = pixels[(i * 4) + 1] = pixels[(i * 4) + 2] = pixels[(i * 4) + 3] = a;
         }
 
-        var chain = new MipChain(width, height, levels, (byte*)NativeMemory.Alloc((nuint)total), (int)total);
+        chain.Reduce();
+        return chain;
+    }
+
+    private static MipChain Build(int width, int height, byte[] rgba, bool straight)
+    {
+        var chain = Allocate(width, height);
         var pixels = chain.Pixels;
         if (straight)
         {
@@ -75,6 +84,29 @@ internal sealed unsafe class MipChain : IDisposable
             rgba.AsSpan().CopyTo(pixels);
         }
 
+        chain.Reduce();
+        return chain;
+    }
+
+    private static MipChain Allocate(int width, int height)
+    {
+        var levels = 1;
+        long total = (long)width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h * 4;
+        }
+
+        return new MipChain(width, height, levels, (byte*)NativeMemory.Alloc((nuint)total), (int)total);
+    }
+
+    // Fills every smaller level from the full-size one at the start.
+    private void Reduce()
+    {
+        var pixels = Pixels;
+        int width = Width, height = Height;
         var src = 0;
         var dst = width * height * 4;
         for (int w = width, h = height; w > 1 || h > 1;)
@@ -106,7 +138,5 @@ internal sealed unsafe class MipChain : IDisposable
             w = nw;
             h = nh;
         }
-
-        return chain;
     }
 }

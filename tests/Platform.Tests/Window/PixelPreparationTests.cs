@@ -74,4 +74,18 @@ public class PixelPreparationTests
         Assert.Equal(fromPremultiplied.Pixels.ToArray(), chain.Pixels.ToArray());
         Assert.Equal(copy, rgba);
     }
+
+    [Fact]
+    public void A_font_atlas_coverage_becomes_the_same_chain_as_its_premultiplied_white()
+    {
+        // 2 × 2 gray-alpha: the first byte of each pixel is ignored, the second is the coverage.
+        byte[] grayAlpha = [255, 0, 255, 64, 0, 200, 255, 255];
+        byte[] white = [0, 0, 0, 0, 64, 64, 64, 64, 200, 200, 200, 200, 255, 255, 255, 255];
+
+        using var chain = MipChain.BuildFromCoverage(2, 2, grayAlpha);
+        using var expected = MipChain.Build(2, 2, white);
+
+        Assert.Equal(expected.Pixels.ToArray(), chain.Pixels.ToArray());
+        Assert.Equal(white, chain.Pixels[..16].ToArray());
+    }
 }
