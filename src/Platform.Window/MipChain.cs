@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace CalmToybox.Platform.Window;
 
 /// <summary>
-/// Premultiplied RGBA pixels with every smaller level down to 1×1 appended, each a 2×2 box average
+/// Premultiplied RGBA (or coverage) pixels with every smaller level down to 1×1 appended, each a 2×2 box average
 /// of the one above. Built on the CPU because it can then run off the window thread, and because
 /// software GL takes a long time over its first mipmap generation. The pixels live outside the managed
 /// heap and are freed as soon as the driver has its copy (dispose after upload), so opening a level
@@ -13,8 +13,9 @@ internal sealed unsafe class MipChain : IDisposable
 {
     private byte* _pixels;
 
-    private MipChain(int width, int height, int levels, byte* pixels, int length)
+    private MipChain(int width, int height, int levels, int bytesPerPixel, byte* pixels, int length)
     {
+        BytesPerPixel = bytesPerPixel;
         Width = width;
         Height = height;
         Levels = levels;
@@ -28,6 +29,9 @@ internal sealed unsafe class MipChain : IDisposable
     public int Height { get; }
     public int Levels { get; }
     public int Length { get; }
+
+    /// <summary>4 for RGBA; 2 for a coverage chain (gray and alpha, both the coverage).</summary>
+    public int BytesPerPixel { get; }
 
     /// <summary>Every level's pixels, largest first; valid until disposed.</summary>
     public Span<byte> Pixels => _pixels is null ? throw new ObjectDisposedException(nameof(MipChain)) : new Span<byte>(_pixels, Length);
@@ -54,17 +58,17 @@ internal sealed unsafe class MipChain : IDisposable
     public static MipChain BuildFromStraight(int width, int height, byte[] rgba) => Build(width, height, rgba, straight: true);
 
     /// <summary>
-    /// The chain of a white picture whose coverage is the second byte of each 2-byte pixel (a font atlas):
-    /// premultiplied, every channel is the coverage. Made straight into the chain, with no RGBA copy between.
+    /// The chain of a white picture whose coverage is the second byte of each 2-byte pixel (a font atlas),
+    /// kept at two bytes a pixel: premultiplied, gray and alpha are both the coverage, and the window reads
+    /// gray as red, green and blue alike, so it draws the same as a four-byte chain at half the memory.
     /// </summary>
     public static MipChain BuildFromCoverage(int width, int height, ReadOnlySpan<byte> grayAlpha)
     {
-        var chain = Allocate(width, height);
+        var chain = Allocate(width, height, 2);
         var pixels = chain.Pixels;
         for (var i = 0; i < width * height; i++)
         {
-            var a = grayAlpha[(i * 2) + 1];
-            pixels[i * 4] = pixels[(i * 4) + 1] = pixels[(i * 4) + 2] = pixels[(i * 4) + 3] = a;
+            pixels[i * 2] = pixels[(i * 2) + 1] = grayAlpha[(i * 2) + 1];
         }
 
         chain.Reduce();
@@ -73,7 +77,7 @@ internal sealed unsafe class MipChain : IDisposable
 
     private static MipChain Build(int width, int height, byte[] rgba, bool straight)
     {
-        var chain = Allocate(width, height);
+        var chain = Allocate(width, height, 4);
         var pixels = chain.Pixels;
         if (straight)
         {
@@ -88,27 +92,27 @@ internal sealed unsafe class MipChain : IDisposable
         return chain;
     }
 
-    private static MipChain Allocate(int width, int height)
+    private static MipChain Allocate(int width, int height, int bytesPerPixel)
     {
         var levels = 1;
-        long total = (long)width * height * 4;
+        long total = (long)width * height * bytesPerPixel;
         for (int w = width, h = height; w > 1 || h > 1; levels++)
         {
             w = Math.Max(1, w / 2);
             h = Math.Max(1, h / 2);
-            total += (long)w * h * 4;
+            total += (long)w * h * bytesPerPixel;
         }
 
-        return new MipChain(width, height, levels, (byte*)NativeMemory.Alloc((nuint)total), (int)total);
+        return new MipChain(width, height, levels, bytesPerPixel, (byte*)NativeMemory.Alloc((nuint)total), (int)total);
     }
 
     // Fills every smaller level from the full-size one at the start.
     private void Reduce()
     {
         var pixels = Pixels;
-        int width = Width, height = Height;
+        int width = Width, height = Height, n = BytesPerPixel;
         var src = 0;
-        var dst = width * height * 4;
+        var dst = width * height * n;
         for (int w = width, h = height; w > 1 || h > 1;)
         {
             var nw = Math.Max(1, w / 2);
@@ -121,12 +125,12 @@ internal sealed unsafe class MipChain : IDisposable
                 {
                     var x0 = Math.Min(x * 2, w - 1);
                     var x1 = Math.Min((x * 2) + 1, w - 1);
-                    var a = src + (((y0 * w) + x0) * 4);
-                    var b = src + (((y0 * w) + x1) * 4);
-                    var c = src + (((y1 * w) + x0) * 4);
-                    var d = src + (((y1 * w) + x1) * 4);
-                    var o = dst + (((y * nw) + x) * 4);
-                    for (var k = 0; k < 4; k++)
+                    var a = src + (((y0 * w) + x0) * n);
+                    var b = src + (((y0 * w) + x1) * n);
+                    var c = src + (((y1 * w) + x0) * n);
+                    var d = src + (((y1 * w) + x1) * n);
+                    var o = dst + (((y * nw) + x) * n);
+                    for (var k = 0; k < n; k++)
                     {
                         pixels[o + k] = (byte)((pixels[a + k] + pixels[b + k] + pixels[c + k] + pixels[d + k] + 2) >> 2);
                     }
@@ -134,7 +138,7 @@ internal sealed unsafe class MipChain : IDisposable
             }
 
             src = dst;
-            dst += nw * nh * 4;
+            dst += nw * nh * n;
             w = nw;
             h = nh;
         }

@@ -523,7 +523,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 Width = chain.Width,
                 Height = chain.Height,
                 Mipmaps = chain.Levels,
-                Format = PixelFormat.UncompressedR8G8B8A8,
+                Format = chain.BytesPerPixel == 2 ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8,
             };
             texture = Raylib.LoadTextureFromImage(image);
         }

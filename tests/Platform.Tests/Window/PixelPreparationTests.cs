@@ -76,16 +76,14 @@ public class PixelPreparationTests
     }
 
     [Fact]
-    public void A_font_atlas_coverage_becomes_the_same_chain_as_its_premultiplied_white()
+    public void A_font_atlas_keeps_its_coverage_at_two_bytes_a_pixel_averaged_like_any_chain()
     {
         // 2 × 2 gray-alpha: the first byte of each pixel is ignored, the second is the coverage.
         byte[] grayAlpha = [255, 0, 255, 64, 0, 200, 255, 255];
-        byte[] white = [0, 0, 0, 0, 64, 64, 64, 64, 200, 200, 200, 200, 255, 255, 255, 255];
 
         using var chain = MipChain.BuildFromCoverage(2, 2, grayAlpha);
-        using var expected = MipChain.Build(2, 2, white);
 
-        Assert.Equal(expected.Pixels.ToArray(), chain.Pixels.ToArray());
-        Assert.Equal(white, chain.Pixels[..16].ToArray());
+        Assert.Equal((2, 2), (chain.BytesPerPixel, chain.Levels));
+        Assert.Equal([0, 0, 64, 64, 200, 200, 255, 255, 130, 130], chain.Pixels.ToArray());
     }
 }
