@@ -88,19 +88,17 @@ internal sealed unsafe class FontSet : IDisposable
 
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
-        var pixels = atlas.Width * atlas.Height;
-        var rgba = new byte[pixels * 4];
-        var grayAlpha = (byte*)atlas.Data;
-
         // The atlas is white with coverage in alpha; stored premultiplied, every channel is the coverage.
-        for (var i = 0; i < pixels; i++)
+        var chain = MipChain.BuildFromCoverage(atlas.Width, atlas.Height, new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2));
+        Raylib.UnloadImage(atlas);
+
+        // Each glyph's own picture is only the atlas's source; drawing reads the atlas, so they go now.
+        for (var i = 0; i < codepoints.Length; i++)
         {
-            var a = grayAlpha[(i * 2) + 1];
-            rgba[i * 4] = rgba[(i * 4) + 1] = rgba[(i * 4) + 2] = rgba[(i * 4) + 3] = a;
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image.Data = null;
         }
 
-        var chain = MipChain.Build(atlas.Width, atlas.Height, rgba);
-        Raylib.UnloadImage(atlas);
         return new Rasterised(path, null) { Glyphs = glyphs, Recs = recs, GlyphCount = codepoints.Length, Atlas = chain };
     }
 

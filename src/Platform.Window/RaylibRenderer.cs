@@ -10,7 +10,7 @@ namespace CalmToybox.Platform.Window;
 /// <summary>
 /// Draws frames into the window: the portrait canvas letterboxed into whatever size the window has,
 /// with everything blended premultiplied so soft edges stay clean. Textures are made once per image
-/// and kept while the image lives; baked layers keep a canvas-sized picture each until they end.
+/// and kept while the image lives (let go soon after it is collected); baked layers keep a canvas-sized picture each until they end.
 /// Lives while the window is open; dispose before closing the window.
 /// </summary>
 public sealed class RaylibRenderer : IRenderBackend, IDisposable
@@ -36,6 +36,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private (int W, int H) _windowSize;
     private readonly LetterboxFill _fill;
     private int _framesSinceSweep;
+    private int _collections;
 
     internal RaylibRenderer(FontSet fonts)
     {
@@ -120,9 +121,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         Raylib.EndDrawing();
 
-        if (++_framesSinceSweep >= 600)
+        // Textures go with their images: looked for after every full collection (the engine makes one when a
+        // scene ends) and now and then besides.
+        var collections = GC.CollectionCount(2);
+        if (++_framesSinceSweep >= 600 || collections != _collections)
         {
             _framesSinceSweep = 0;
+            _collections = collections;
             SweepTextures();
         }
     }
@@ -471,6 +476,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         var texture = Upload(MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba));
         _textures[image.Id] = (new WeakReference<Drawing.Image>(image), texture);
+
+        // The driver has its own copy now; a software driver keeps it in this process, so a second is waste.
+        image.DropPixels();
         return texture;
     }
 
@@ -490,6 +498,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             _textures.Remove(id);
         }
 
+        if (_dead.Count > 0)
+        {
+            NativeHeap.Trim();
+        }
+
         _dead.Clear();
     }
 
@@ -497,10 +510,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     internal static Texture2D Upload(int width, int height, byte[] premultipliedRgba) =>
         Upload(MipChain.Build(width, height, premultipliedRgba));
 
-    /// <summary>A mip chain made by <see cref="MipChain"/> to a smoothly filtered texture.</summary>
+    /// <summary>A mip chain made by <see cref="MipChain"/> to a smoothly filtered texture; the chain is freed.</summary>
     internal static unsafe Texture2D Upload(MipChain chain)
     {
         Texture2D texture;
+        using (chain)
         fixed (byte* pixels = chain.Pixels)
         {
             var image = new RlImage
@@ -509,7 +523,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 Width = chain.Width,
                 Height = chain.Height,
                 Mipmaps = chain.Levels,
-                Format = PixelFormat.UncompressedR8G8B8A8,
+                Format = chain.BytesPerPixel == 2 ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8,
             };
             texture = Raylib.LoadTextureFromImage(image);
         }
@@ -528,7 +542,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>Straight-alpha RGBA bytes to premultiplied ones at the start of <paramref name="into"/>.</summary>
-    internal static void Premultiply(byte[] rgba, byte[] into)
+    internal static void Premultiply(ReadOnlySpan<byte> rgba, Span<byte> into)
     {
         for (var i = 0; i < rgba.Length; i += 4)
         {

@@ -74,6 +74,7 @@ public sealed class WindowHost : IDisposable
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeHeap.KeepLargeBlocksApart();
         var assets = Art.ArtLibrary.FindAssetsRoot();
         var fonts = FontSet.RasteriseAsync(Path.Combine(assets, "fonts"));
         var icon = WindowIcon.RasteriseAsync(assets);

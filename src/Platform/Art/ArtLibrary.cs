@@ -5,8 +5,10 @@ using CalmToybox.Platform.Hosting;
 namespace CalmToybox.Platform.Art;
 
 /// <summary>
-/// The game's vector art: SVG files under <c>assets/art/</c>, rasterised on first use and kept for the
-/// life of the library. Sizes are canvas pixels: an SVG's width and height attributes are the canvas
+/// The game's vector art: SVG files under <c>assets/art/</c>, rasterised on first use and kept while
+/// something holds the sprite (or image): the scene that shows it. A picture nothing holds any more (its
+/// scene has ended) is let go with the next collection, and asking for it again reads it back from the
+/// on-disk raster cache, so visiting level after level does not pile up their pictures. Sizes are canvas pixels: an SVG's width and height attributes are the canvas
 /// pixels it covers at scale 1, so with the default 192 pixels per world unit a 192-wide SVG is one world
 /// unit wide. A missing, broken or out-of-bounds asset never stops the game: it becomes a soft pink
 /// "missing art" tile (<see cref="Image.IsPlaceholder"/>) and one log line per asset name. Main thread only.
@@ -18,12 +20,14 @@ public sealed class ArtLibrary
 
     private readonly string _artRoot;
     private readonly GameLog _log;
-    private readonly Dictionary<(string Name, float Resolution), Image> _images = [];
-    private readonly Dictionary<(string Name, float Resolution, float PixelsPerUnit), Sprite> _sprites = [];
-    private readonly Dictionary<string, Sprite> _codeSprites = new(StringComparer.Ordinal);
+    private const int SweepEvery = 64;
+    private readonly Dictionary<(string Name, float Resolution), WeakReference<Image>> _images = [];
+    private readonly Dictionary<(string Name, float Resolution, float PixelsPerUnit), WeakReference<Sprite>> _sprites = [];
+    private readonly Dictionary<string, WeakReference<Sprite>> _codeSprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Image> _placeholders = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly RasterCache? _cache;
+    private int _addsSinceSweep;
 
     /// <summary>A library over <paramref name="assetsRoot"/> (the folder holding <c>art/</c>), logging failures to <paramref name="log"/>.</summary>
     public ArtLibrary(string assetsRoot, GameLog log)
@@ -95,14 +99,14 @@ public sealed class ArtLibrary
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelsPerUnit);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(resolution);
         var key = (name, resolution, pixelsPerUnit);
-        if (_sprites.TryGetValue(key, out var cached))
+        if (_sprites.TryGetValue(key, out var cached) && cached.TryGetTarget(out var held))
         {
-            return cached;
+            return held;
         }
 
         var image = LoadImage(name, resolution);
         var sprite = new Sprite(image, image.IsPlaceholder ? pixelsPerUnit : pixelsPerUnit * resolution, name);
-        _sprites[key] = sprite;
+        Keep(_sprites, key, sprite);
         return sprite;
     }
 
@@ -111,15 +115,25 @@ public sealed class ArtLibrary
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelsPerUnit);
-        if (_codeSprites.TryGetValue(name, out var cached))
+        if (_codeSprites.TryGetValue(name, out var cached) && cached.TryGetTarget(out var held))
         {
-            return cached;
+            return held;
         }
 
         var image = RasterizeCached(name, svgText, 1f);
         var sprite = new Sprite(image, pixelsPerUnit, name);
-        _codeSprites[name] = sprite;
+        Keep(_codeSprites, name, sprite);
         return sprite;
+    }
+
+    /// <summary>Pictures (images and sprites) still held by someone and so still known to the library; for leak checks.</summary>
+    public int LiveCount
+    {
+        get
+        {
+            Sweep();
+            return _images.Count + _sprites.Count + _codeSprites.Count;
+        }
     }
 
     /// <summary>The "missing art" tile for an asset name (<see cref="PlaceholderSize"/> square, one per name); logs nothing.</summary>
@@ -138,14 +152,53 @@ public sealed class ArtLibrary
     private Image LoadImage(string name, float resolution)
     {
         var key = (name, resolution);
-        if (_images.TryGetValue(key, out var cached))
+        if (_images.TryGetValue(key, out var cached) && cached.TryGetTarget(out var held))
         {
-            return cached;
+            return held;
         }
 
         var image = ReadAndRasterize(name, resolution);
-        _images[key] = image;
+        Keep(_images, key, image);
         return image;
+    }
+
+    private void Keep<TKey, TValue>(Dictionary<TKey, WeakReference<TValue>> map, TKey key, TValue value)
+        where TKey : notnull
+        where TValue : class
+    {
+        if (map.TryGetValue(key, out var weak))
+        {
+            weak.SetTarget(value);
+            return;
+        }
+
+        map[key] = new WeakReference<TValue>(value);
+        if (++_addsSinceSweep >= SweepEvery)
+        {
+            Sweep();
+        }
+    }
+
+    // Entries whose picture has gone are dropped now and then, so the maps stay the size of what is held.
+    private void Sweep()
+    {
+        _addsSinceSweep = 0;
+        Drop(_images);
+        Drop(_sprites);
+        Drop(_codeSprites);
+
+        static void Drop<TKey, TValue>(Dictionary<TKey, WeakReference<TValue>> map)
+            where TKey : notnull
+            where TValue : class
+        {
+            foreach (var (key, weak) in map)
+            {
+                if (!weak.TryGetTarget(out _))
+                {
+                    map.Remove(key);
+                }
+            }
+        }
     }
 
     private Image ReadAndRasterize(string name, float resolution)
@@ -183,7 +236,7 @@ public sealed class ArtLibrary
         var key = _cache is null ? null : RasterCache.KeyOf(svgText, "x" + resolution.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (key is not null && _cache!.TryLoad(name, key) is { } hit)
         {
-            return hit;
+            return Reloadable(hit, key, svgText, resolution);
         }
 
         try
@@ -192,6 +245,7 @@ public sealed class ArtLibrary
             if (key is not null)
             {
                 _cache!.Store(key, image);
+                return Reloadable(image, key, svgText, resolution);
             }
 
             return image;
@@ -200,6 +254,16 @@ public sealed class ArtLibrary
         {
             return Missing(name, "broken svg: " + (e.InnerException?.Message ?? e.Message));
         }
+    }
+
+    // A cached picture can let its pixels go once the window has them: they come back from the cache entry, or
+    // are drawn again from the same SVG text when the entry has gone since.
+    private Image Reloadable(Image image, string key, string svgText, float resolution)
+    {
+        var cache = _cache!;
+        var name = image.Name;
+        image.CanReload(() => cache.TryLoad(name, key)?.Rgba ?? SvgRasterizer.Rasterize(name, svgText, resolution).Rgba);
+        return image;
     }
 
     private string? ResolvePath(string name)

@@ -48,27 +48,50 @@ internal sealed class RasterCache
 
     public Image? TryLoad(string name, string key)
     {
-        if (Read(key + ".rgba") is not { } data)
+        var path = Path.Combine(_folder, key + ".rgba");
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        byte[] rgba;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            // The pixels are read straight into the picture's own array: a level's opening makes no second copy of each.
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            if (file.Length < 12 || file.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false) < 12 || BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic)
+            {
+                return null;
+            }
+
+            var w = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
+            var h = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+            if (file.Length < HeaderBytes || w <= 0 || h <= 0 || (long)w * h * 4 != file.Length - HeaderBytes)
+            {
+                return Damaged(name);
+            }
+
+            rgba = GC.AllocateUninitializedArray<byte>(w * h * 4);
+            file.ReadExactly(rgba);
+            if (!header.Slice(12, KeyBytes).SequenceEqual(Convert.FromHexString(key))
+                || BinaryPrimitives.ReadUInt64LittleEndian(header[(12 + KeyBytes)..]) != Checksum(rgba))
+            {
+                return Damaged(name);
+            }
+
+            return new Image(name, w, h, rgba);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
+    }
 
-        if (data.Length < 12 || BinaryPrimitives.ReadUInt32LittleEndian(data) != Magic)
-        {
-            return null;
-        }
-
-        var w = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4));
-        var h = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8));
-        if (data.Length < HeaderBytes || w <= 0 || h <= 0 || (long)w * h * 4 != data.Length - HeaderBytes
-            || !data.AsSpan(12, KeyBytes).SequenceEqual(Convert.FromHexString(key))
-            || BinaryPrimitives.ReadUInt64LittleEndian(data.AsSpan(12 + KeyBytes)) != Checksum(data.AsSpan(HeaderBytes)))
-        {
-            _log.Line("art cache: damaged entry for " + name + " drawn again");
-            return null;
-        }
-
-        return new Image(name, w, h, data[HeaderBytes..]);
+    private Image? Damaged(string name)
+    {
+        _log.Line("art cache: damaged entry for " + name + " drawn again");
+        return null;
     }
 
     public void Store(string key, Image image)

@@ -37,6 +37,8 @@ public sealed class Engine : IFrameDriver
     private bool _copyMapInUse;
     private int _awaitingStart;
     private int _loading;
+    private const int FramesBeforeRelease = 3;
+    private int _framesToCollect;
     private double _physicsClock;
     private SceneObject? _pressTarget;
     private SceneObject? _hover;
@@ -354,6 +356,10 @@ public sealed class Engine : IFrameDriver
     {
         Time.Advance(realDeltaSeconds);
         Input.Update(_inputSource.Poll());
+        if (_framesToCollect > 0 && --_framesToCollect == 0)
+        {
+            ReleaseEndedScene();
+        }
 
         StepPhysics();
         RunStarts();
@@ -698,6 +704,7 @@ public sealed class Engine : IFrameDriver
         _hover = null;
         Physics.Restart();
         _physicsClock = 0;
+        _framesToCollect = FramesBeforeRelease;
         Scenes.Active = scene;
         _loading++;
         try
@@ -719,6 +726,12 @@ public sealed class Engine : IFrameDriver
             Activate(root);
         }
     }
+
+    // An idle frame makes no garbage, so nothing would ever collect an ended scene (or what building the new
+    // one left behind): its pictures, and in the window their textures, would stay for good. One full
+    // collection a few frames into the new scene, once both frames the drawing keeps in turn show only the
+    // new one, lets them go.
+    private static void ReleaseEndedScene() => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
 
     private void StepPhysics()
     {

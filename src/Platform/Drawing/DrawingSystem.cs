@@ -267,6 +267,9 @@ internal sealed class DrawingSystem
             }
         }
 
+        // The scratch lists keep nothing past this frame: an ended scene's objects must be free to go.
+        children.Clear();
+        batch.Clear();
         layer.BakedCount = owner.ChildCount;
         return new DrawCommand { Kind = DrawKind.BakedLayer, LayerId = layer.LayerId, LayerReset = reset, LayerItems = items };
     }

@@ -21,7 +21,7 @@ public sealed class Image
         Name = name;
         Width = width;
         Height = height;
-        Rgba = rgba;
+        _rgba = rgba;
         Id = Interlocked.Increment(ref s_nextId);
     }
 
@@ -33,8 +33,45 @@ public sealed class Image
     public int Width { get; }
     /// <summary>Height in pixels.</summary>
     public int Height { get; }
-    /// <summary>The pixels, top row first, 4 bytes (R, G, B, A) each.</summary>
-    public byte[] Rgba { get; }
+    /// <summary>The pixels, top row first, 4 bytes (R, G, B, A) each (made again on reading if they were let go).</summary>
+    public byte[] Rgba => _rgba ??= Reload();
+
+    /// <summary>True while the pixels are held here (not let go to the window's copy).</summary>
+    internal bool HoldsPixels => _rgba is not null;
+
+    private byte[]? _rgba;
+    private Func<byte[]>? _reload;
+
+    /// <summary>Lets <see cref="DropPixels"/> give the pixels up: <paramref name="reload"/> makes the same pixels again.</summary>
+    internal void CanReload(Func<byte[]> reload) => _reload = reload;
+
+    /// <summary>
+    /// Gives up the pixels once the window holds its own copy, when they can be made again (art from the
+    /// library; code-made pictures keep theirs). The few readers (outlines, hit tests, the colour picker)
+    /// get them back on their next read. Returns whether they were let go.
+    /// </summary>
+    internal bool DropPixels()
+    {
+        if (_reload is null || _rgba is null)
+        {
+            return false;
+        }
+
+        _opaque ??= AllOpaque(_rgba);
+        _rgba = null;
+        return true;
+    }
+
+    private byte[] Reload()
+    {
+        var rgba = _reload!();
+        if (rgba.Length != Width * Height * 4)
+        {
+            throw new InvalidOperationException("the pixels of " + Name + " came back at another size");
+        }
+
+        return rgba;
+    }
     /// <summary>True for the stand-in image made when an asset could not be loaded.</summary>
     public bool IsPlaceholder { get; init; }
 

@@ -126,6 +126,12 @@ public sealed class RenderFrame
         Commands.Clear();
         EndedLayers.Clear();
         Nudge = Vector2.Zero;
+        // Emptied now rather than when next taken, so a list no later frame takes holds no pictures of an ended scene.
+        for (var i = 0; i < _layerListsInUse; i++)
+        {
+            _layerLists[i].Clear();
+        }
+
         _layerListsInUse = 0;
     }
 

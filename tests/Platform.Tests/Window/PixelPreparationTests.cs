@@ -36,7 +36,7 @@ public class PixelPreparationTests
     [InlineData(2048, 1024, 12)]
     public void The_mip_chain_runs_down_to_one_pixel(int width, int height, int levels)
     {
-        var chain = MipChain.Build(width, height, new byte[width * height * 4]);
+        using var chain = MipChain.Build(width, height, new byte[width * height * 4]);
 
         Assert.Equal(levels, chain.Levels);
         long expected = 0;
@@ -54,10 +54,10 @@ public class PixelPreparationTests
         // 2 × 2: opaque red, clear, clear, opaque white (premultiplied).
         byte[] rgba = [255, 0, 0, 255, 0, 0, 0, 0, 0, 0, 0, 0, 255, 255, 255, 255];
 
-        var chain = MipChain.Build(2, 2, rgba);
+        using var chain = MipChain.Build(2, 2, rgba);
 
-        Assert.Equal(rgba, chain.Pixels[..16]);
-        Assert.Equal([128, 64, 64, 128], chain.Pixels[16..]);
+        Assert.Equal(rgba, chain.Pixels[..16].ToArray());
+        Assert.Equal([128, 64, 64, 128], chain.Pixels[16..].ToArray());
     }
 
     [Fact]
@@ -67,10 +67,23 @@ public class PixelPreparationTests
         byte[] rgba = [255, 255, 255, 128, 255, 0, 0, 0, 0, 0, 255, 255, 0, 0, 0, 255];
         var copy = rgba.ToArray();
 
-        var chain = MipChain.BuildFromStraight(2, 2, rgba);
+        using var chain = MipChain.BuildFromStraight(2, 2, rgba);
+        using var fromPremultiplied = MipChain.Build(2, 2, RaylibRenderer.Premultiply(copy));
 
-        Assert.Equal(RaylibRenderer.Premultiply(copy), chain.Pixels[..16]);
-        Assert.Equal(MipChain.Build(2, 2, RaylibRenderer.Premultiply(copy)).Pixels, chain.Pixels);
+        Assert.Equal(RaylibRenderer.Premultiply(copy), chain.Pixels[..16].ToArray());
+        Assert.Equal(fromPremultiplied.Pixels.ToArray(), chain.Pixels.ToArray());
         Assert.Equal(copy, rgba);
+    }
+
+    [Fact]
+    public void A_font_atlas_keeps_its_coverage_at_two_bytes_a_pixel_averaged_like_any_chain()
+    {
+        // 2 × 2 gray-alpha: the first byte of each pixel is ignored, the second is the coverage.
+        byte[] grayAlpha = [255, 0, 255, 64, 0, 200, 255, 255];
+
+        using var chain = MipChain.BuildFromCoverage(2, 2, grayAlpha);
+
+        Assert.Equal((2, 2), (chain.BytesPerPixel, chain.Levels));
+        Assert.Equal([0, 0, 64, 64, 200, 200, 255, 255, 130, 130], chain.Pixels.ToArray());
     }
 }
