@@ -17,6 +17,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 {
     private const int DiscSize = 256;
     private const int StillFramesBeforeKeeping = 2;
+    private const int OverTile = 16;
     private const float DiscHalf = DiscSize / 2f;
     private static readonly Color BarColour = new(28, 30, 36, 255);
 
@@ -33,9 +34,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private bool _hasStill;
     private int _stillCommands = -1;
     private bool _stillHasFill;
+    private RenderTexture2D _over;
+    private bool _hasOver;
+    private int _overCommands = -1;
+    private readonly List<(int X, int Y, int W, int H)> _overSpans = [];
     private (int W, int H) _windowSize;
     private readonly LetterboxFill _fill;
     private int _framesSinceSweep;
+    private int _framesDrawn;
 
     internal RaylibRenderer(FontSet fonts)
     {
@@ -43,6 +49,15 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _disc = MakeDisc();
         _fill = new LetterboxFill((frame, zoom, offset) => DrawCanvas(frame, zoom, offset, Vector2.Zero));
     }
+
+    /// <summary>
+    /// When set, the frame drawn three seconds in is also read back as shown and drawn again whole, and both
+    /// are written there as kept.png and whole.png: the two must match pixel for pixel.
+    /// </summary>
+    public string? CheckDrawingFolder { get; init; }
+
+    /// <summary>True once the check above has written its two pictures.</summary>
+    public bool CheckedDrawing { get; private set; }
 
     /// <summary>Textures currently held for images (for tests and leak checks).</summary>
     public int CachedTextureCount => _textures.Count;
@@ -75,6 +90,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             _stillCommands = -1;
         }
 
+        if (_overCommands > _stillFrame.SameSuffix)
+        {
+            _overCommands = -1;
+        }
+
         var steady = _stillFrame.StillFor >= StillFramesBeforeKeeping ? commands : _stillFrame.SteadyPrefix;
         if (steady > Math.Max(0, _stillCommands) && (steady == commands || WorthKeeping(frame.Commands, steady)))
         {
@@ -99,6 +119,28 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             _stillCommands = steady;
         }
 
+        // What is drawn over the moving pieces and stays the same (hills in front of drifting clouds, a frame
+        // round a tray) is kept too, in a clear picture laid over them with the same premultiplied blend.
+        var under = Math.Max(0, _stillCommands);
+        var tail = Math.Min(_stillFrame.SteadySuffix, commands - under);
+        if (under < commands && tail > Math.Max(0, _overCommands) && tail >= 2)
+        {
+            if (!_hasOver)
+            {
+                _over = ColourTarget.Load(w, h);
+                Raylib.SetTextureFilter(_over.Texture, TextureFilter.Point);
+                _hasOver = true;
+            }
+
+            Raylib.BeginTextureMode(_over);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            DrawWindow(frame, w, h, commands - tail, commands, still: true, fill: false);
+            Raylib.EndTextureMode();
+            _overCommands = tail;
+            FindPaintedSpans();
+        }
+
+        var over = under < commands && _overCommands > 0 && under + _overCommands <= commands ? _overCommands : 0;
         Raylib.BeginDrawing();
         if (_stillCommands > 0)
         {
@@ -108,14 +150,24 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 _fill.Draw(w, h);
             }
 
-            if (_stillCommands < commands)
+            if (_stillCommands < commands - over)
             {
-                DrawWindow(frame, w, h, _stillCommands, commands, still: false, fill: false);
+                DrawWindow(frame, w, h, _stillCommands, commands - over, still: false, fill: false);
             }
         }
         else
         {
-            DrawWindow(frame, w, h, 0, commands, still: false, fill: true);
+            DrawWindow(frame, w, h, 0, commands - over, still: false, fill: true);
+        }
+
+        if (over > 0)
+        {
+            ShowOver(h);
+        }
+
+        if (CheckDrawingFolder is not null && ++_framesDrawn == 180)
+        {
+            CheckDrawing(frame, w, h, commands, over);
         }
 
         Raylib.EndDrawing();
@@ -125,6 +177,22 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             _framesSinceSweep = 0;
             SweepTextures();
         }
+    }
+
+    private void CheckDrawing(RenderFrame frame, int w, int h, int commands, int over)
+    {
+        Directory.CreateDirectory(CheckDrawingFolder!);
+        Rlgl.DrawRenderBatchActive();
+        var kept = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(kept, Path.Combine(CheckDrawingFolder!, "kept.png"));
+        Raylib.UnloadImage(kept);
+        DrawWindow(frame, w, h, 0, commands, still: false, fill: true);
+        Rlgl.DrawRenderBatchActive();
+        var whole = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(whole, Path.Combine(CheckDrawingFolder!, "whole.png"));
+        Raylib.UnloadImage(whole);
+        Console.WriteLine($"check_drawing: {commands} commands, {Math.Max(0, _stillCommands)} kept under, {over} kept over");
+        CheckedDrawing = true;
     }
 
     /// <summary>Draws <paramref name="frame"/> at full canvas size (no nudge) and writes it as a PNG.</summary>
@@ -167,7 +235,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         var shown = Canvas.WindowRect(w, h);
         Raylib.BeginScissorMode(shown.X, shown.Y, shown.Width, shown.Height);
-        DrawCanvas(frame, scale, offset + (frame.Nudge * scale), frame.Nudge, from, still ? to : frame.Commands.Count, to);
+        DrawCanvas(frame, scale, offset + (frame.Nudge * scale), frame.Nudge, from, still && from == 0 ? to : frame.Commands.Count, to);
         Raylib.EndScissorMode();
     }
 
@@ -182,11 +250,42 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableColorBlend();
     }
 
+    // The picture kept of what lies over the moving pieces: clear where they show through, blended like them.
+    // Only the tiles holding something are laid over (one batch of quads, pixel for pixel): the rest would
+    // blend a clear picture over the window for nothing.
+    private void ShowOver(int h)
+    {
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var (x, y, sw, sh) in _overSpans)
+        {
+            Raylib.DrawTextureRec(_over.Texture, new Rectangle(x, y, sw, -sh), new Vector2(x, h - y - sh), Raylib_cs.Color.White);
+        }
+
+        Raylib.EndBlendMode();
+    }
+
+    // The picture is read back once each time it is made; its rows come bottom first, as the driver keeps them.
+    private unsafe void FindPaintedSpans()
+    {
+        var image = Raylib.LoadImageFromTexture(_over.Texture);
+        try
+        {
+            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            PaintedSpans.Find(pixels, image.Width, image.Height, OverTile, _overSpans);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     // Showing a kept picture costs a window-sized quad: worth it when the part kept paints at least about that much.
-    private static bool WorthKeeping(List<DrawCommand> commands, int count)
+    private static bool WorthKeeping(List<DrawCommand> commands, int count) => WorthKeeping(commands, 0, count);
+
+    private static bool WorthKeeping(List<DrawCommand> commands, int from, int to)
     {
         var area = 0f;
-        for (var i = 0; i < count; i++)
+        for (var i = from; i < to; i++)
         {
             var c = commands[i];
             area += c.Kind == DrawKind.BakedLayer ? Canvas.Width * Canvas.Height : MathF.Abs(c.Size.X * c.Size.Y);
@@ -203,7 +302,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             _hasStill = false;
         }
 
+        if (_hasOver)
+        {
+            Raylib.UnloadRenderTexture(_over);
+            _hasOver = false;
+        }
+
         _stillCommands = -1;
+        _overCommands = -1;
     }
 
     /// <inheritdoc/>
