@@ -38,6 +38,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private bool _hasOver;
     private int _overCommands = -1;
     private readonly List<(int X, int Y, int W, int H)> _overSpans = [];
+    private readonly List<(int X, int Y, int W, int H)> _liveSpans = [];
+    private bool[] _paintedTiles = [];
+    private bool[] _liveTiles = [];
+    private RenderTexture2D _both;
+    private bool _hasBoth;
+    private bool _bothFresh;
     private (int W, int H) _windowSize;
     private readonly LetterboxFill _fill;
     private int _framesSinceSweep;
@@ -117,6 +123,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             DrawWindow(frame, w, h, 0, steady, still: true, fill: _stillHasFill);
             Raylib.EndTextureMode();
             _stillCommands = steady;
+            _bothFresh = false;
         }
 
         // What is drawn over the moving pieces and stays the same (hills in front of drifting clouds, a frame
@@ -138,13 +145,47 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.EndTextureMode();
             _overCommands = tail;
             FindPaintedSpans();
+            _bothFresh = false;
         }
 
         var over = under < commands && _overCommands > 0 && under + _overCommands <= commands ? _overCommands : 0;
-        Raylib.BeginDrawing();
-        if (_stillCommands > 0)
+
+        // Both kept pictures together, made once: shown whole, it leaves only the tiles where a moving piece
+        // passes under the kept top to be put back to the backdrop, drawn on and laid over again.
+        var both = over > 0 && _stillCommands > 0 && !_stillHasFill;
+        if (both && !_bothFresh)
         {
-            ShowStill(w, h);
+            if (!_hasBoth)
+            {
+                _both = ColourTarget.Load(w, h);
+                Raylib.SetTextureFilter(_both.Texture, TextureFilter.Point);
+                _hasBoth = true;
+            }
+
+            Raylib.BeginTextureMode(_both);
+            ShowStill(_still, w, h);
+            ShowOver(h, _overSpans);
+            Raylib.EndTextureMode();
+            _bothFresh = true;
+        }
+
+        Raylib.BeginDrawing();
+        if (both)
+        {
+            ShowStill(_both, w, h);
+            _fill.Draw(w, h);
+            FindLiveSpans(frame, w, h, _stillCommands, commands - over);
+            CopySpans(_still, h, _liveSpans);
+            if (_stillCommands < commands - over)
+            {
+                DrawWindow(frame, w, h, _stillCommands, commands - over, still: false, fill: false);
+            }
+
+            ShowOver(h, _liveSpans);
+        }
+        else if (_stillCommands > 0)
+        {
+            ShowStill(_still, w, h);
             if (!_stillHasFill)
             {
                 _fill.Draw(w, h);
@@ -160,9 +201,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             DrawWindow(frame, w, h, 0, commands - over, still: false, fill: true);
         }
 
-        if (over > 0)
+        if (over > 0 && !both)
         {
-            ShowOver(h);
+            ShowOver(h, _overSpans);
         }
 
         if (CheckDrawingFolder is not null && ++_framesDrawn == 180)
@@ -241,22 +282,102 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     // The kept picture covers the whole window pixel for pixel: copied without blending or filtering, which a
     // software rasteriser does several times faster than a blended, filtered quad.
-    private void ShowStill(int w, int h)
+    private static void ShowStill(RenderTexture2D kept, int w, int h)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(_still.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.DrawTextureRec(kept.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    // Parts of a kept picture copied as they are, pixel for pixel, in the picture's own rows (bottom first).
+    private static void CopySpans(RenderTexture2D kept, int h, List<(int X, int Y, int W, int H)> spans)
+    {
+        if (spans.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        foreach (var (x, y, sw, sh) in spans)
+        {
+            Raylib.DrawTextureRec(kept.Texture, new Rectangle(x, y, sw, -sh), new Vector2(x, h - y - sh), Raylib_cs.Color.White);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    // The painted tiles of the kept top that any of commands from..to may reach this frame. A picture's reach
+    // is its turned box; text and layers may reach anywhere.
+    private void FindLiveSpans(RenderFrame frame, int w, int h, int from, int to)
+    {
+        Array.Clear(_liveTiles);
+        var (scale, offset) = Canvas.Letterbox(w, h);
+        var origin = offset + (frame.Nudge * scale);
+        var columns = (w + OverTile - 1) / OverTile;
+        var rows = (h + OverTile - 1) / OverTile;
+        for (var i = from; i < to; i++)
+        {
+            var c = frame.Commands[i];
+            if (c.Kind != DrawKind.Quad)
+            {
+                Array.Fill(_liveTiles, true);
+                break;
+            }
+
+            var turn = c.RotationDegrees * (MathF.PI / 180f);
+            var (sin, cos) = (MathF.Abs(MathF.Sin(turn)), MathF.Abs(MathF.Cos(turn)));
+            var (sw, sh) = (MathF.Abs(c.Size.X), MathF.Abs(c.Size.Y));
+            var hx = (((sw * cos) + (sh * sin)) / 2f * scale) + 2f;
+            var hy = (((sw * sin) + (sh * cos)) / 2f * scale) + 2f;
+            var centre = origin + (c.Centre * scale);
+            var x0 = Math.Max(0, (int)MathF.Floor(centre.X - hx) / OverTile);
+            var x1 = Math.Min(columns - 1, (int)MathF.Floor(centre.X + hx) / OverTile);
+            var r0 = Math.Max(0, (int)MathF.Floor(h - (centre.Y + hy)) / OverTile);
+            var r1 = Math.Min(rows - 1, (int)MathF.Floor(h - (centre.Y - hy)) / OverTile);
+            for (var r = r0; r <= r1; r++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    _liveTiles[(r * columns) + x] = true;
+                }
+            }
+        }
+
+        _liveSpans.Clear();
+        for (var r = 0; r < rows; r++)
+        {
+            for (var x = 0; x < columns; x++)
+            {
+                var at = (r * columns) + x;
+                if (!(_liveTiles[at] && _paintedTiles[at]))
+                {
+                    continue;
+                }
+
+                var start = x;
+                while (x + 1 < columns && _liveTiles[at + 1] && _paintedTiles[at + 1])
+                {
+                    x++;
+                    at++;
+                }
+
+                var y = r * OverTile;
+                _liveSpans.Add((start * OverTile, y, Math.Min((x + 1) * OverTile, w) - (start * OverTile), Math.Min(OverTile, h - y)));
+            }
+        }
     }
 
     // The picture kept of what lies over the moving pieces: clear where they show through, blended like them.
     // Only the tiles holding something are laid over (one batch of quads, pixel for pixel): the rest would
     // blend a clear picture over the window for nothing.
-    private void ShowOver(int h)
+    private void ShowOver(int h, List<(int X, int Y, int W, int H)> spans)
     {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var (x, y, sw, sh) in _overSpans)
+        foreach (var (x, y, sw, sh) in spans)
         {
             Raylib.DrawTextureRec(_over.Texture, new Rectangle(x, y, sw, -sh), new Vector2(x, h - y - sh), Raylib_cs.Color.White);
         }
@@ -272,6 +393,19 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
             PaintedSpans.Find(pixels, image.Width, image.Height, OverTile, _overSpans);
+            var columns = (image.Width + OverTile - 1) / OverTile;
+            var tiles = columns * ((image.Height + OverTile - 1) / OverTile);
+            if (_paintedTiles.Length != tiles)
+            {
+                _paintedTiles = new bool[tiles];
+                _liveTiles = new bool[tiles];
+            }
+
+            Array.Clear(_paintedTiles);
+            foreach (var (x, y, sw, _) in _overSpans)
+            {
+                Array.Fill(_paintedTiles, true, ((y / OverTile) * columns) + (x / OverTile), ((sw - 1) / OverTile) + 1);
+            }
         }
         finally
         {
@@ -307,6 +441,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.UnloadRenderTexture(_over);
             _hasOver = false;
         }
+
+        if (_hasBoth)
+        {
+            Raylib.UnloadRenderTexture(_both);
+            _hasBoth = false;
+        }
+
+        _bothFresh = false;
 
         _stillCommands = -1;
         _overCommands = -1;
