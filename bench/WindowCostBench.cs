@@ -21,7 +21,8 @@ namespace CalmToybox.Bench;
 /// process's CPU time over the stretch (all threads, from /proc) and its peak resident memory are
 /// printed per scene; then the warm first frame of the menu and each level, the managed bytes kept per
 /// baked paint dot, and last "window_cpu_ratio: X" (the largest game scene's CPU over the bare window's).
-/// Arguments: [--seconds S] [--settle S] [--size WxH] [--rounds N] [--game PATH/CalmToybox.dll] [--dots N];
+/// Arguments: [--seconds S] [--settle S] [--size WxH] [--rounds N] [--game PATH/CalmToybox.dll] [--dots N]
+/// [--only menu,1,3] (measure only those scenes);
 /// "--dots-only" measures the dots alone (no display needed).
 /// </summary>
 internal sealed class WindowCostBench : IBenchmark
@@ -70,6 +71,12 @@ internal sealed class WindowCostBench : IBenchmark
         {
             var scenes = new List<(string Name, string[] Args)> { ("menu", []) };
             scenes.AddRange(LevelCatalog.BuiltLevels.Select(n => ("level " + n.ToString(CultureInfo.InvariantCulture), new[] { "--level", n.ToString(CultureInfo.InvariantCulture) })));
+            if (Text(args, "--only") is { } only)
+            {
+                var wanted = only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                scenes.RemoveAll(s => !wanted.Any(w => s.Name == w || s.Name == "level " + w));
+            }
+
             var self = typeof(WindowCostBench).Assembly.Location;
             var cpu = new Dictionary<string, List<double>>();
             var rss = new Dictionary<string, long>();
@@ -107,7 +114,7 @@ internal sealed class WindowCostBench : IBenchmark
             var menuMs = Median(() => FirstFrame(game, folder, size, []));
             Console.WriteLine("first_frame_ms menu: " + menuMs.ToString("0.0", CultureInfo.InvariantCulture));
             double worstFirst = 0;
-            foreach (var (name, sceneArgs) in scenes.Skip(1))
+            foreach (var (name, sceneArgs) in scenes.Where(s => s.Name != "menu"))
             {
                 var ms = Median(() => FirstFrame(game, folder, size, sceneArgs));
                 worstFirst = Math.Max(worstFirst, ms / menuMs);

@@ -16,6 +16,8 @@ internal sealed record CommandLine
                                      as it was last closed)
           --level N                  open level N (1 to 11) straight away, without counting a level start
           --exit-after-first-frame   close after the first drawn frame and print first_frame_ms: X
+          --check-drawing DIR        after three seconds, write what the window shows (kept.png) and
+                                     the same frame drawn whole (whole.png) into DIR, then close
           --gallery                  a test screen of the window: drawing, sound and input
           --version                  print the game's version and exit
           -h, --help                 print this help and exit
@@ -53,6 +55,15 @@ internal sealed record CommandLine
                     break;
                 case "--gallery":
                     result = result with { Gallery = true };
+                    break;
+                case "--check-drawing":
+                    if (string.IsNullOrEmpty(value) || value.StartsWith('-'))
+                    {
+                        return result with { Error = "--check-drawing needs a folder" };
+                    }
+
+                    result = result with { Window = result.Window with { CheckDrawingFolder = value } };
+                    i++;
                     break;
                 case "--size":
                     if (!WindowSize.TryParse(value, out var width, out var height, out var sizeError))

@@ -17,6 +17,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 {
     private const int DiscSize = 256;
     private const int StillFramesBeforeKeeping = 2;
+    private const int OverTile = 16;
     private const float DiscHalf = DiscSize / 2f;
     private static readonly Color BarColour = new(28, 30, 36, 255);
 
@@ -33,10 +34,21 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private bool _hasStill;
     private int _stillCommands = -1;
     private bool _stillHasFill;
+    private RenderTexture2D _over;
+    private bool _hasOver;
+    private int _overCommands = -1;
+    private readonly List<(int X, int Y, int W, int H)> _overSpans = [];
+    private readonly List<(int X, int Y, int W, int H)> _liveSpans = [];
+    private bool[] _paintedTiles = [];
+    private bool[] _liveTiles = [];
+    private RenderTexture2D _both;
+    private bool _hasBoth;
+    private bool _bothFresh;
     private (int W, int H) _windowSize;
     private readonly LetterboxFill _fill;
     private int _framesSinceSweep;
     private int _collections;
+    private int _framesDrawn;
 
     internal RaylibRenderer(FontSet fonts)
     {
@@ -44,6 +56,15 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _disc = MakeDisc();
         _fill = new LetterboxFill((frame, zoom, offset) => DrawCanvas(frame, zoom, offset, Vector2.Zero));
     }
+
+    /// <summary>
+    /// When set, the frame drawn three seconds in is also read back as shown and drawn again whole, and both
+    /// are written there as kept.png and whole.png: the two must match pixel for pixel.
+    /// </summary>
+    public string? CheckDrawingFolder { get; init; }
+
+    /// <summary>True once the check above has written its two pictures.</summary>
+    public bool CheckedDrawing { get; private set; }
 
     /// <summary>Textures currently held for images (for tests and leak checks).</summary>
     public int CachedTextureCount => _textures.Count;
@@ -76,6 +97,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             _stillCommands = -1;
         }
 
+        if (_overCommands > _stillFrame.SameSuffix)
+        {
+            _overCommands = -1;
+        }
+
         var steady = _stillFrame.StillFor >= StillFramesBeforeKeeping ? commands : _stillFrame.SteadyPrefix;
         if (steady > Math.Max(0, _stillCommands) && (steady == commands || WorthKeeping(frame.Commands, steady)))
         {
@@ -98,25 +124,92 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             DrawWindow(frame, w, h, 0, steady, still: true, fill: _stillHasFill);
             Raylib.EndTextureMode();
             _stillCommands = steady;
+            _bothFresh = false;
+        }
+
+        // What is drawn over the moving pieces and stays the same (hills in front of drifting clouds, a frame
+        // round a tray) is kept too, in a clear picture laid over them with the same premultiplied blend.
+        var under = Math.Max(0, _stillCommands);
+        var tail = Math.Min(_stillFrame.SteadySuffix, commands - under);
+        if (under < commands && tail > Math.Max(0, _overCommands) && tail >= 2)
+        {
+            if (!_hasOver)
+            {
+                _over = ColourTarget.Load(w, h);
+                Raylib.SetTextureFilter(_over.Texture, TextureFilter.Point);
+                _hasOver = true;
+            }
+
+            Raylib.BeginTextureMode(_over);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            DrawWindow(frame, w, h, commands - tail, commands, still: true, fill: false);
+            Raylib.EndTextureMode();
+            _overCommands = tail;
+            FindPaintedSpans();
+            _bothFresh = false;
+        }
+
+        var over = under < commands && _overCommands > 0 && under + _overCommands <= commands ? _overCommands : 0;
+
+        // Both kept pictures together, made once: shown whole, it leaves only the tiles where a moving piece
+        // passes under the kept top to be put back to the backdrop, drawn on and laid over again.
+        var both = over > 0 && _stillCommands > 0 && !_stillHasFill;
+        if (both && !_bothFresh)
+        {
+            if (!_hasBoth)
+            {
+                _both = ColourTarget.Load(w, h);
+                Raylib.SetTextureFilter(_both.Texture, TextureFilter.Point);
+                _hasBoth = true;
+            }
+
+            Raylib.BeginTextureMode(_both);
+            ShowStill(_still, w, h);
+            ShowOver(h, _overSpans);
+            Raylib.EndTextureMode();
+            _bothFresh = true;
         }
 
         Raylib.BeginDrawing();
-        if (_stillCommands > 0)
+        if (both)
         {
-            ShowStill(w, h);
+            ShowStill(_both, w, h);
+            _fill.Draw(w, h);
+            FindLiveSpans(frame, w, h, _stillCommands, commands - over);
+            CopySpans(_still, h, _liveSpans);
+            if (_stillCommands < commands - over)
+            {
+                DrawWindow(frame, w, h, _stillCommands, commands - over, still: false, fill: false);
+            }
+
+            ShowOver(h, _liveSpans);
+        }
+        else if (_stillCommands > 0)
+        {
+            ShowStill(_still, w, h);
             if (!_stillHasFill)
             {
                 _fill.Draw(w, h);
             }
 
-            if (_stillCommands < commands)
+            if (_stillCommands < commands - over)
             {
-                DrawWindow(frame, w, h, _stillCommands, commands, still: false, fill: false);
+                DrawWindow(frame, w, h, _stillCommands, commands - over, still: false, fill: false);
             }
         }
         else
         {
-            DrawWindow(frame, w, h, 0, commands, still: false, fill: true);
+            DrawWindow(frame, w, h, 0, commands - over, still: false, fill: true);
+        }
+
+        if (over > 0 && !both)
+        {
+            ShowOver(h, _overSpans);
+        }
+
+        if (CheckDrawingFolder is not null && ++_framesDrawn == 180)
+        {
+            CheckDrawing(frame, w, h, commands, over);
         }
 
         Raylib.EndDrawing();
@@ -130,6 +223,22 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             _collections = collections;
             SweepTextures();
         }
+    }
+
+    private void CheckDrawing(RenderFrame frame, int w, int h, int commands, int over)
+    {
+        Directory.CreateDirectory(CheckDrawingFolder!);
+        Rlgl.DrawRenderBatchActive();
+        var kept = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(kept, Path.Combine(CheckDrawingFolder!, "kept.png"));
+        Raylib.UnloadImage(kept);
+        DrawWindow(frame, w, h, 0, commands, still: false, fill: true);
+        Rlgl.DrawRenderBatchActive();
+        var whole = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(whole, Path.Combine(CheckDrawingFolder!, "whole.png"));
+        Raylib.UnloadImage(whole);
+        Console.WriteLine($"check_drawing: {commands} commands, {Math.Max(0, _stillCommands)} kept under, {over} kept over");
+        CheckedDrawing = true;
     }
 
     /// <summary>Draws <paramref name="frame"/> at full canvas size (no nudge) and writes it as a PNG.</summary>
@@ -172,26 +281,150 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         var shown = Canvas.WindowRect(w, h);
         Raylib.BeginScissorMode(shown.X, shown.Y, shown.Width, shown.Height);
-        DrawCanvas(frame, scale, offset + (frame.Nudge * scale), frame.Nudge, from, still ? to : frame.Commands.Count, to);
+        DrawCanvas(frame, scale, offset + (frame.Nudge * scale), frame.Nudge, from, still && from == 0 ? to : frame.Commands.Count, to);
         Raylib.EndScissorMode();
     }
 
     // The kept picture covers the whole window pixel for pixel: copied without blending or filtering, which a
     // software rasteriser does several times faster than a blended, filtered quad.
-    private void ShowStill(int w, int h)
+    private static void ShowStill(RenderTexture2D kept, int w, int h)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(_still.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.DrawTextureRec(kept.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
 
+    // Parts of a kept picture copied as they are, pixel for pixel, in the picture's own rows (bottom first).
+    private static void CopySpans(RenderTexture2D kept, int h, List<(int X, int Y, int W, int H)> spans)
+    {
+        if (spans.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        foreach (var (x, y, sw, sh) in spans)
+        {
+            Raylib.DrawTextureRec(kept.Texture, new Rectangle(x, y, sw, -sh), new Vector2(x, h - y - sh), Raylib_cs.Color.White);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    // The painted tiles of the kept top that any of commands from..to may reach this frame. A picture's reach
+    // is its turned box; text and layers may reach anywhere.
+    private void FindLiveSpans(RenderFrame frame, int w, int h, int from, int to)
+    {
+        Array.Clear(_liveTiles);
+        var (scale, offset) = Canvas.Letterbox(w, h);
+        var origin = offset + (frame.Nudge * scale);
+        var columns = (w + OverTile - 1) / OverTile;
+        var rows = (h + OverTile - 1) / OverTile;
+        for (var i = from; i < to; i++)
+        {
+            var c = frame.Commands[i];
+            if (c.Kind != DrawKind.Quad)
+            {
+                Array.Fill(_liveTiles, true);
+                break;
+            }
+
+            var turn = c.RotationDegrees * (MathF.PI / 180f);
+            var (sin, cos) = (MathF.Abs(MathF.Sin(turn)), MathF.Abs(MathF.Cos(turn)));
+            var (sw, sh) = (MathF.Abs(c.Size.X), MathF.Abs(c.Size.Y));
+            var hx = (((sw * cos) + (sh * sin)) / 2f * scale) + 2f;
+            var hy = (((sw * sin) + (sh * cos)) / 2f * scale) + 2f;
+            var centre = origin + (c.Centre * scale);
+            var x0 = Math.Max(0, (int)MathF.Floor(centre.X - hx) / OverTile);
+            var x1 = Math.Min(columns - 1, (int)MathF.Floor(centre.X + hx) / OverTile);
+            var r0 = Math.Max(0, (int)MathF.Floor(h - (centre.Y + hy)) / OverTile);
+            var r1 = Math.Min(rows - 1, (int)MathF.Floor(h - (centre.Y - hy)) / OverTile);
+            for (var r = r0; r <= r1; r++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    _liveTiles[(r * columns) + x] = true;
+                }
+            }
+        }
+
+        _liveSpans.Clear();
+        for (var r = 0; r < rows; r++)
+        {
+            for (var x = 0; x < columns; x++)
+            {
+                var at = (r * columns) + x;
+                if (!(_liveTiles[at] && _paintedTiles[at]))
+                {
+                    continue;
+                }
+
+                var start = x;
+                while (x + 1 < columns && _liveTiles[at + 1] && _paintedTiles[at + 1])
+                {
+                    x++;
+                    at++;
+                }
+
+                var y = r * OverTile;
+                _liveSpans.Add((start * OverTile, y, Math.Min((x + 1) * OverTile, w) - (start * OverTile), Math.Min(OverTile, h - y)));
+            }
+        }
+    }
+
+    // The picture kept of what lies over the moving pieces: clear where they show through, blended like them.
+    // Only the tiles holding something are laid over (one batch of quads, pixel for pixel): the rest would
+    // blend a clear picture over the window for nothing.
+    private void ShowOver(int h, List<(int X, int Y, int W, int H)> spans)
+    {
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var (x, y, sw, sh) in spans)
+        {
+            Raylib.DrawTextureRec(_over.Texture, new Rectangle(x, y, sw, -sh), new Vector2(x, h - y - sh), Raylib_cs.Color.White);
+        }
+
+        Raylib.EndBlendMode();
+    }
+
+    // The picture is read back once each time it is made; its rows come bottom first, as the driver keeps them.
+    private unsafe void FindPaintedSpans()
+    {
+        var image = Raylib.LoadImageFromTexture(_over.Texture);
+        try
+        {
+            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            PaintedSpans.Find(pixels, image.Width, image.Height, OverTile, _overSpans);
+            var columns = (image.Width + OverTile - 1) / OverTile;
+            var tiles = columns * ((image.Height + OverTile - 1) / OverTile);
+            if (_paintedTiles.Length != tiles)
+            {
+                _paintedTiles = new bool[tiles];
+                _liveTiles = new bool[tiles];
+            }
+
+            Array.Clear(_paintedTiles);
+            foreach (var (x, y, sw, _) in _overSpans)
+            {
+                Array.Fill(_paintedTiles, true, ((y / OverTile) * columns) + (x / OverTile), ((sw - 1) / OverTile) + 1);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     // Showing a kept picture costs a window-sized quad: worth it when the part kept paints at least about that much.
-    private static bool WorthKeeping(List<DrawCommand> commands, int count)
+    private static bool WorthKeeping(List<DrawCommand> commands, int count) => WorthKeeping(commands, 0, count);
+
+    private static bool WorthKeeping(List<DrawCommand> commands, int from, int to)
     {
         var area = 0f;
-        for (var i = 0; i < count; i++)
+        for (var i = from; i < to; i++)
         {
             var c = commands[i];
             area += c.Kind == DrawKind.BakedLayer ? Canvas.Width * Canvas.Height : MathF.Abs(c.Size.X * c.Size.Y);
@@ -208,7 +441,22 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             _hasStill = false;
         }
 
+        if (_hasOver)
+        {
+            Raylib.UnloadRenderTexture(_over);
+            _hasOver = false;
+        }
+
+        if (_hasBoth)
+        {
+            Raylib.UnloadRenderTexture(_both);
+            _hasBoth = false;
+        }
+
+        _bothFresh = false;
+
         _stillCommands = -1;
+        _overCommands = -1;
     }
 
     /// <inheritdoc/>

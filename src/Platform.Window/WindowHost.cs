@@ -33,7 +33,7 @@ public sealed class WindowHost : IDisposable
         _x11 = x11;
         _icon = icon;
         Log = log;
-        _renderer = new RaylibRenderer(fonts);
+        _renderer = new RaylibRenderer(fonts) { CheckDrawingFolder = options.CheckDrawingFolder };
         QuietAudioStart.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
         {
@@ -144,6 +144,10 @@ public sealed class WindowHost : IDisposable
             var frame = driver.Frame(Raylib.GetFrameTime());
             _renderer.Render(frame);
             Log.Flush();
+            if (_renderer.CheckedDrawing)
+            {
+                break;
+            }
 
             if (screenshot)
             {

@@ -11,4 +11,6 @@ public sealed record WindowOptions
     public bool SizeFromCommandLine { get; init; }
     /// <summary>Close after the first drawn frame and print "first_frame_ms: X" (the startup benchmark).</summary>
     public bool ExitAfterFirstFrame { get; init; }
+    /// <summary>A folder to write one frame into twice, as shown (over kept pictures) and drawn whole, before closing.</summary>
+    public string? CheckDrawingFolder { get; init; }
 }

@@ -31,6 +31,8 @@ public sealed class StartingFromTheCommandLine
     [InlineData(new[] { "--size", "-5x100" }, "not '-5x100'")]
     [InlineData(new[] { "--size", "800x600x2" }, "not '800x600x2'")]
     [InlineData(new[] { "--size", "wide" }, "not 'wide'")]
+    [InlineData(new[] { "--check-drawing" }, "--check-drawing needs a folder")]
+    [InlineData(new[] { "--check-drawing", "--level", "3" }, "--check-drawing needs a folder")]
     public void Anything_not_understood_is_named_in_one_line(string[] args, string expected)
     {
         var command = CommandLine.Parse(args);
@@ -55,11 +57,21 @@ public sealed class StartingFromTheCommandLine
     }
 
     [Fact]
+    public void Checking_the_drawing_names_the_folder_its_pictures_go_to()
+    {
+        var command = CommandLine.Parse(["--check-drawing", "shots/level3", "--level", "3"]);
+
+        Assert.Null(command.Error);
+        Assert.Equal(("shots/level3", 3), (command.Window.CheckDrawingFolder, command.Level));
+        Assert.Null(CommandLine.Parse(["--level", "3"]).Window.CheckDrawingFolder);
+    }
+
+    [Fact]
     public void Help_names_every_option_the_parser_takes()
     {
         Assert.True(CommandLine.Parse(["--help"]).Help);
         Assert.True(CommandLine.Parse(["-h", "--bogus"]).Help);
-        foreach (var option in new[] { "--size", "--level", "--exit-after-first-frame", "--gallery", "--version", "--help" })
+        foreach (var option in new[] { "--size", "--level", "--exit-after-first-frame", "--check-drawing", "--gallery", "--version", "--help" })
         {
             Assert.Contains(option, CommandLine.Usage, StringComparison.Ordinal);
             Assert.NotEqual("unknown option '" + option + "'", CommandLine.Parse([option, "1x1"]).Error);

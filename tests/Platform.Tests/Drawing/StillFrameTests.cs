@@ -85,6 +85,73 @@ public sealed class StillFrameTests : IDisposable
     }
 
     [Fact]
+    public void What_is_drawn_after_moving_pictures_stays_steady_while_they_move_come_and_go()
+    {
+        var sprite = _card.Get<SpriteRenderer>()!.Sprite;
+        var mover = _host.Engine.Create("mover");
+        mover.Add(new SpriteRenderer { Sprite = sprite, SortingOrder = 5 });
+        var above = _host.Engine.Create("above");
+        var aboveRenderer = above.Add(new SpriteRenderer { Sprite = sprite, SortingOrder = 9 });
+        var top = _host.Engine.Create("top");
+        top.Add(new SpriteRenderer { Sprite = sprite, SortingOrder = 10 });
+        Frame();
+        for (var i = 1; i <= 3; i++)
+        {
+            mover.Position = new Vector3(i * 0.1f, 0f, 0f);
+            Assert.False(Frame());
+        }
+
+        Assert.Equal(2, _still.SameSuffix);
+        Assert.Equal(2, _still.SteadySuffix);
+        Assert.Equal(2, _still.SteadyPrefix);
+
+        // A second mover joins in the middle: the last two are still the same, counted from the end.
+        var second = _host.Engine.Create("second");
+        second.Add(new SpriteRenderer { Sprite = sprite, SortingOrder = 6 });
+        second.Position = new Vector3(-0.4f, 0f, 0f);
+        Assert.False(Frame());
+        Assert.Equal(2, _still.SameSuffix);
+        Assert.Equal(2, _still.SteadySuffix);
+
+        // The picture under the top one changes: only the top one stays, and steadiness needs three frames again.
+        aboveRenderer.Colour = new Colour(0.5f, 1f, 1f);
+        Assert.False(Frame());
+        Assert.Equal(1, _still.SameSuffix);
+        Assert.Equal(1, _still.SteadySuffix);
+        // Then only the first mover moves: the second one, resting, counts among the last ones too.
+        mover.Position = new Vector3(0.5f, 0f, 0f);
+        Assert.False(Frame());
+        Assert.Equal(3, _still.SameSuffix);
+        Assert.Equal(1, _still.SteadySuffix);
+        mover.Position = new Vector3(0.6f, 0f, 0f);
+        Assert.False(Frame());
+        Assert.Equal(3, _still.SteadySuffix);
+    }
+
+    [Fact]
+    public void The_same_last_commands_never_reach_into_the_same_first_ones()
+    {
+        // Three copies of the card where there were two: two the same from the start, so one at most from the end.
+        var copy = _host.Engine.Create("copy");
+        copy.Add(new SpriteRenderer { Sprite = _card.Get<SpriteRenderer>()!.Sprite });
+        copy.SetActive(false);
+        Frame();
+        Frame();
+        copy.SetActive(true);
+        Assert.False(Frame());
+        var commands = _host.LastFrame!.Commands.Count;
+        Assert.True(_still.SamePrefix + _still.SameSuffix <= commands - 1, $"{_still.SamePrefix} + {_still.SameSuffix} of {commands}");
+
+        // A whole frame the same is all first commands and all last ones, so a still frame between moving ones
+        // does not cut short how long the last ones have stayed the same.
+        Assert.True(Frame());
+        Assert.Equal(commands, _still.SamePrefix);
+        Assert.Equal(commands, _still.SameSuffix);
+        Assert.False(Frame(() => _card.Position = new Vector3(0.2f, 0f, 0f)));
+        Assert.True(_still.SteadySuffix > 0);
+    }
+
+    [Fact]
     public void A_fully_transparent_picture_may_move_and_grow_unseen_but_breaks_the_stillness_once_it_shows()
     {
         var ghost = _host.Engine.Create("ghost");
@@ -113,6 +180,12 @@ public sealed class StillFrameTests : IDisposable
         _still.Forget();
         Assert.False(Frame());
         Assert.Equal(0, _still.StillFor);
+    }
+
+    private bool Frame(Action change)
+    {
+        change();
+        return Frame();
     }
 
     private bool Frame()
