@@ -13,10 +13,10 @@ namespace CalmToybox.Platform.Window;
 /// A picture's place in the atlas is exact only when its sides divide by <see cref="Border"/>, so others are
 /// not taken. A cell is freed when its picture goes, a page when its last cell does.
 /// </summary>
-internal sealed unsafe class PictureAtlas : IDisposable
+internal sealed unsafe partial class PictureAtlas : IDisposable
 {
     /// <summary>The largest side taken, in source pixels.</summary>
-    public const int MaxSide = 128;
+    public const int MaxSide = 160;
 
     // Texels of border at the full size: one texel still at the fifth level, and the cell's corner lands on
     // whole texels down to there.
@@ -86,14 +86,6 @@ internal sealed unsafe class PictureAtlas : IDisposable
         Count = 0;
     }
 
-    // Cells are whole multiples of the border so that every cell's corner stays on whole texels as deep as
-    // the border does.
-    private static int CellStride(int side)
-    {
-        var stride = side + (2 * Border);
-        return PageSize / (PageSize / stride) / Border * Border;
-    }
-
     private Page NewPage(int stride)
     {
         var levels = 1;
@@ -129,35 +121,14 @@ internal sealed unsafe class PictureAtlas : IDisposable
         return page;
     }
 
-    // Every level of the cell at (x, y): the picture's own level there, its edges carried to the cell's sides.
+    // Every level of the cell at (x, y) to the page's texture.
     private static void Write(Texture2D texture, int x, int y, int stride, MipChain chain)
     {
-        var pixels = chain.Pixels;
         var block = new byte[stride * stride * 4];
         GlBindTexture(GlTexture2D, texture.Id);
-        int w = chain.Width, h = chain.Height, offset = 0;
         for (var level = 0; (PageSize >> level) >= 1; level++)
         {
-            var x0 = x >> level;
-            var y0 = y >> level;
-            var bw = ((x + stride) >> level) - x0;
-            var bh = ((y + stride) >> level) - y0;
-            var inset = Border >> level;
-            for (var by = 0; by < bh; by++)
-            {
-                var sy = Math.Clamp(by - inset, 0, h - 1);
-                for (var bx = 0; bx < bw; bx++)
-                {
-                    var sx = Math.Clamp(bx - inset, 0, w - 1);
-                    var from = offset + (((sy * w) + sx) * 4);
-                    var to = ((by * bw) + bx) * 4;
-                    block[to] = pixels[from];
-                    block[to + 1] = pixels[from + 1];
-                    block[to + 2] = pixels[from + 2];
-                    block[to + 3] = pixels[from + 3];
-                }
-            }
-
+            var (x0, y0, bw, bh) = CellLevel(x, y, stride, chain, level, block);
             if (bw > 0 && bh > 0)
             {
                 fixed (byte* data = block)
@@ -165,28 +136,65 @@ internal sealed unsafe class PictureAtlas : IDisposable
                     GlTexSubImage2D(GlTexture2D, level, x0, y0, bw, bh, GlRgba, GlUnsignedByte, data);
                 }
             }
-
-            // Past the picture's smallest level the cell keeps showing that last texel.
-            if (w > 1 || h > 1)
-            {
-                offset += w * h * 4;
-                w = Math.Max(1, w / 2);
-                h = Math.Max(1, h / 2);
-            }
         }
 
         GlBindTexture(GlTexture2D, 0);
+    }
+
+    /// <summary>
+    /// The texels at mip <paramref name="level"/> of the cell whose corner is (<paramref name="x"/>, <paramref name="y"/>)
+    /// on the page's full size, into <paramref name="block"/> row by row: the picture's own level at the border's
+    /// inset, its edge texels carried out to the cell's sides. Past the picture's smallest level, that one is used.
+    /// Returns where the block goes on that level and its size (empty when the cell is under a texel there).
+    /// </summary>
+    internal static (int X, int Y, int Width, int Height) CellLevel(int x, int y, int stride, MipChain chain, int level, Span<byte> block)
+    {
+        var pixels = chain.Pixels;
+        int w = chain.Width, h = chain.Height, offset = 0;
+        for (var i = 0; i < level && (w > 1 || h > 1); i++)
+        {
+            offset += w * h * 4;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+
+        var x0 = x >> level;
+        var y0 = y >> level;
+        var bw = ((x + stride) >> level) - x0;
+        var bh = ((y + stride) >> level) - y0;
+        var inset = Border >> level;
+        for (var by = 0; by < bh; by++)
+        {
+            var sy = Math.Clamp(by - inset, 0, h - 1);
+            for (var bx = 0; bx < bw; bx++)
+            {
+                var sx = Math.Clamp(bx - inset, 0, w - 1);
+                pixels.Slice(offset + (((sy * w) + sx) * 4), 4).CopyTo(block[(((by * bw) + bx) * 4)..]);
+            }
+        }
+
+        return (x0, y0, bw, bh);
+    }
+
+    /// <summary>
+    /// The side of the square cells a picture whose longer side is <paramref name="side"/> goes in: as many as fit
+    /// a page's row, each a whole multiple of the border so every cell's corner stays on whole texels as deep as the border does.
+    /// </summary>
+    internal static int CellStride(int side)
+    {
+        var stride = side + (2 * Border);
+        return PageSize / (PageSize / stride) / Border * Border;
     }
 
     private const int GlTexture2D = 0x0DE1;
     private const int GlRgba = 0x1908;
     private const int GlUnsignedByte = 0x1401;
 
-    [DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
-    private static extern void GlBindTexture(int target, uint texture);
+    [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    private static partial void GlBindTexture(int target, uint texture);
 
-    [DllImport("libGL.so.1", EntryPoint = "glTexSubImage2D")]
-    private static extern void GlTexSubImage2D(int target, int level, int x, int y, int width, int height, int format, int type, byte* pixels);
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexSubImage2D")]
+    private static partial void GlTexSubImage2D(int target, int level, int x, int y, int width, int height, int format, int type, byte* pixels);
 
     /// <summary>Where a picture is: its page's texture, its cell there, and the picture's top-left texel.</summary>
     internal readonly record struct Place(uint PageId, int Cell, int X, int Y);
