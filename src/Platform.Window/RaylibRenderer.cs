@@ -61,7 +61,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     /// <summary>
     /// When set, the frame drawn three seconds in is also read back as shown and drawn again whole, and both
-    /// are written there as kept.png and whole.png: the two must match pixel for pixel.
+    /// are written there as kept.png and whole.png: the two must match pixel for pixel. It is drawn whole once
+    /// more with every picture from a texture of its own instead of the atlas, as own.png, to match whole.png.
     /// </summary>
     public string? CheckDrawingFolder { get; init; }
 

@@ -16,7 +16,7 @@ public class PictureAtlasTests
         Assert.Equal(taken, PictureAtlas.Takes(width, height));
 
     [Theory]
-    [InlineData(16, 96)]
+    [InlineData(16, 48)]
     [InlineData(64, 96)]
     [InlineData(96, 128)]
     [InlineData(128, 160)]
