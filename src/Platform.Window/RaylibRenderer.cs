@@ -23,7 +23,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private readonly FontSet _fonts;
     private readonly Texture2D _disc;
-    private readonly Dictionary<int, (WeakReference<Drawing.Image> Image, Texture2D Texture)> _textures = [];
+    private readonly Dictionary<int, (WeakReference<Drawing.Image> Image, Texture2D Texture, PictureAtlas.Place? Place)> _textures = [];
+    private readonly PictureAtlas _atlas = new();
+    private Dictionary<int, Texture2D>? _ownTextures;
     private readonly Dictionary<int, RenderTexture2D> _layers = [];
     private readonly List<int> _dead = [];
     private readonly LiquidLayer _liquid = new();
@@ -59,7 +61,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     /// <summary>
     /// When set, the frame drawn three seconds in is also read back as shown and drawn again whole, and both
-    /// are written there as kept.png and whole.png: the two must match pixel for pixel.
+    /// are written there as kept.png and whole.png: the two must match pixel for pixel. It is drawn whole once
+    /// more with every picture from a texture of its own instead of the atlas, as own.png, to match whole.png.
     /// </summary>
     public string? CheckDrawingFolder { get; init; }
 
@@ -237,7 +240,21 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var whole = Raylib.LoadImageFromScreen();
         Raylib.ExportImage(whole, Path.Combine(CheckDrawingFolder!, "whole.png"));
         Raylib.UnloadImage(whole);
-        Console.WriteLine($"check_drawing: {commands} commands, {Math.Max(0, _stillCommands)} kept under, {over} kept over");
+
+        // Once more with every picture from a texture of its own, to hold the atlas to the same picture.
+        _ownTextures = [];
+        DrawWindow(frame, w, h, 0, commands, still: false, fill: true);
+        Rlgl.DrawRenderBatchActive();
+        var own = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(own, Path.Combine(CheckDrawingFolder!, "own.png"));
+        Raylib.UnloadImage(own);
+        foreach (var texture in _ownTextures.Values)
+        {
+            Raylib.UnloadTexture(texture);
+        }
+
+        _ownTextures = null;
+        Console.WriteLine($"check_drawing: {commands} commands, {Math.Max(0, _stillCommands)} kept under, {over} kept over, {_atlas.Count} pictures in {_atlas.PageCount} atlas pages");
         CheckedDrawing = true;
     }
 
@@ -463,10 +480,15 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         DropStill();
-        foreach (var (_, texture) in _textures.Values)
+        foreach (var (_, texture, place) in _textures.Values)
         {
-            Raylib.UnloadTexture(texture);
+            if (place is null)
+            {
+                Raylib.UnloadTexture(texture);
+            }
         }
+
+        _atlas.Dispose();
 
         foreach (var layer in _layers.Values)
         {
@@ -556,8 +578,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
 
-        var texture = TextureFor(c.Image);
-        var source = new Rectangle(0, 0, c.Size.X < 0 ? -texture.Width : texture.Width, c.Size.Y < 0 ? -texture.Height : texture.Height);
+        var (texture, place) = TextureFor(c.Image);
+        int sw = c.Image.Width, sh = c.Image.Height;
+        var source = new Rectangle(place?.X ?? 0, place?.Y ?? 0, c.Size.X < 0 ? -sw : sw, c.Size.Y < 0 ? -sh : sh);
         Raylib.DrawTexturePro(texture, source, new Rectangle(c.Centre.X, c.Centre.Y, w, h), new Vector2(w / 2f, h / 2f), c.RotationDegrees, tint);
     }
 
@@ -715,28 +738,60 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private void Piece(Rectangle source, Rectangle dest, Color tint) =>
         Raylib.DrawTexturePro(_disc, source, dest, Vector2.Zero, 0f, tint);
 
-    private Texture2D TextureFor(Drawing.Image image)
+    // Small pictures share atlas pages, so pieces drawn one after another batch into one draw.
+    private (Texture2D Texture, PictureAtlas.Place? Place) TextureFor(Drawing.Image image)
     {
-        if (_textures.TryGetValue(image.Id, out var cached))
+        if (_ownTextures is not null && PictureAtlas.Takes(image.Width, image.Height))
         {
-            return cached.Texture;
+            if (!_ownTextures.TryGetValue(image.Id, out var own))
+            {
+                _ownTextures[image.Id] = own = Upload(MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba));
+                image.DropPixels();
+            }
+
+            return (own, null);
         }
 
-        var texture = Upload(MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba));
-        _textures[image.Id] = (new WeakReference<Drawing.Image>(image), texture);
+        if (_textures.TryGetValue(image.Id, out var cached))
+        {
+            return (cached.Texture, cached.Place);
+        }
+
+        var chain = MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba);
+        Texture2D texture;
+        PictureAtlas.Place? place = null;
+        if (PictureAtlas.Takes(image.Width, image.Height))
+        {
+            (texture, var at) = _atlas.Add(chain);
+            place = at;
+        }
+        else
+        {
+            texture = Upload(chain);
+        }
+
+        _textures[image.Id] = (new WeakReference<Drawing.Image>(image), texture, place);
 
         // The driver has its own copy now; a software driver keeps it in this process, so a second is waste.
         image.DropPixels();
-        return texture;
+        return (texture, place);
     }
 
     private void SweepTextures()
     {
-        foreach (var (id, (image, texture)) in _textures)
+        foreach (var (id, (image, texture, place)) in _textures)
         {
             if (!image.TryGetTarget(out _))
             {
-                Raylib.UnloadTexture(texture);
+                if (place is { } p)
+                {
+                    _atlas.Remove(p);
+                }
+                else
+                {
+                    Raylib.UnloadTexture(texture);
+                }
+
                 _dead.Add(id);
             }
         }
