@@ -28,19 +28,14 @@ internal sealed unsafe partial class RawClickWatch : IDisposable
     /// <summary>A watch on the current X display, or null when there is none to watch.</summary>
     public static RawClickWatch? TryOpen()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        var display = Xlib.TryOpen();
+        if (display == 0)
         {
             return null;
         }
 
         try
         {
-            var display = Xlib.XOpenDisplay(0);
-            if (display == 0)
-            {
-                return null;
-            }
-
             int major = 2, minor = 0;
             if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
             {
@@ -57,6 +52,7 @@ internal sealed unsafe partial class RawClickWatch : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            _ = Xlib.XCloseDisplay(display);
             return null;
         }
     }

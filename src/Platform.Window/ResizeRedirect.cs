@@ -28,19 +28,14 @@ internal sealed unsafe partial class ResizeRedirect : IDisposable
     /// <summary>Redirects the resizes of this process's window, or null when that cannot be done.</summary>
     public static ResizeRedirect? TryOpen()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        var display = Xlib.TryOpen();
+        if (display == 0)
         {
             return null;
         }
 
         try
         {
-            var display = Xlib.XOpenDisplay(0);
-            if (display == 0)
-            {
-                return null;
-            }
-
             var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
             var window = pidAtom == 0 ? 0 : Find(display, Xlib.XDefaultRootWindow(display), pidAtom, 3);
             if (window == 0)
@@ -66,6 +61,7 @@ internal sealed unsafe partial class ResizeRedirect : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            _ = Xlib.XCloseDisplay(display);
             return null;
         }
     }
