@@ -494,12 +494,14 @@ public sealed class PhysicsWorld
     private bool OnOverlapCandidate(Fixture other)
     {
         // An object's own colliders (a trigger ring round a solid core) are one thing and never touch each other.
-        if (other.Tag is not Collider otherCollider || otherCollider.Object == _queryOwner!.Object || otherCollider.Host is null)
+        var owner = _queryOwner!;
+        if (other.Tag is not Collider otherCollider || otherCollider.Object == owner.Object || otherCollider.Host is null
+            || (owner.ContactGroup != 0 && otherCollider.ContactGroup == owner.ContactGroup))
         {
             return true;
         }
 
-        var key = Key(_queryOwner!, otherCollider);
+        var key = Key(owner, otherCollider);
         if (_found.ContainsKey(key))
         {
             return true;
@@ -512,7 +514,7 @@ public sealed class PhysicsWorld
         {
             if (Overlaps(self.Shape, _queryChild, other.Shape, child, ref xfA, ref xfB))
             {
-                _found[key] = (_queryOwner!, otherCollider);
+                _found[key] = (owner, otherCollider);
                 _foundOrder.Add(key);
                 break;
             }

@@ -79,6 +79,63 @@ public sealed class TriggerContactTests : IDisposable
         Assert.Equal(["begin:a", "stay:a"], _journal.Of("b"));
     }
 
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(1, 0, true)]
+    [InlineData(0, 1, true)]
+    [InlineData(1, 2, true)]
+    [InlineData(1, 1, false)]
+    [InlineData(-3, -3, false)]
+    public void Colliders_of_one_contact_group_have_no_trigger_contacts_with_each_other(int groupA, int groupB, bool touch)
+    {
+        var (a, b) = Load(Holder.Kinematic, true, Holder.Static, true);
+        a.Get<Collider>()!.ContactGroup = groupA;
+        b.Get<Collider>()!.ContactGroup = groupB;
+
+        a.Position = new Vector3(0.4f, 0f, 0f);
+        _host.Step(2);
+
+        Assert.Equal(touch ? ["begin:b", "stay:b"] : [], _journal.Of("a"));
+        Assert.Equal(touch, _host.Engine.Physics.InContact(a.Get<Collider>()!, b.Get<Collider>()!));
+    }
+
+    [Fact]
+    public void Joining_the_others_contact_group_ends_a_contact_in_progress_and_leaving_it_begins_one_again()
+    {
+        var (a, b) = Load(Holder.Kinematic, true, Holder.Static, false);
+        a.Position = new Vector3(0.4f, 0f, 0f);
+        _host.Step();
+        b.Get<Collider>()!.ContactGroup = 4;
+
+        a.Get<Collider>()!.ContactGroup = 4;
+        _host.Step();
+        a.Get<Collider>()!.ContactGroup = 0;
+        _host.Step();
+
+        Assert.Equal(["begin:b", "end:b", "begin:b"], _journal.Of("a"));
+    }
+
+    [Fact]
+    public void A_contact_group_leaves_solid_contacts_alone()
+    {
+        _host.Engine.Scenes.Register("Drop", e =>
+        {
+            var floor = e.Create("floor");
+            floor.Position = new Vector3(0f, -2f, 0f);
+            floor.Add(new BoxCollider { Size = new Vector2(6f, 0.5f), ContactGroup = 7 });
+            var box = e.Create("box");
+            box.Position = new Vector3(0f, 1f, 0f);
+            box.Add<Body>();
+            box.Add(new BoxCollider { ContactGroup = 7 });
+        });
+        _host.Load("Drop");
+
+        _host.StepSeconds(2f);
+
+        // Resting on the floor's top at y = −1.75, half its own side above it.
+        Assert.InRange(_host.Engine.FindByName("box")!.Position.Y, -1.3f, -1.2f);
+    }
+
     [Fact]
     public void Two_solid_colliders_have_no_trigger_contact()
     {
