@@ -37,6 +37,11 @@ public sealed class Engine : IFrameDriver
     private bool _copyMapInUse;
     private int _awaitingStart;
     private int _loading;
+
+    /// <summary>Counts every change of an object's transform or place in the hierarchy; what is kept of a world transform is valid while it stands still.</summary>
+    internal long TransformEpoch { get; private set; }
+
+    internal void TransformsMoved() => TransformEpoch++;
     private const int FramesBeforeRelease = 3;
     private int _framesToCollect;
     private double _physicsClock;
