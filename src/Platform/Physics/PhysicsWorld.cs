@@ -24,6 +24,9 @@ public sealed class PhysicsWorld
     private const float MaxSweepTurn = 0.3f;
     private const float MaxSweepMove = 0.3f;
 
+    // Most fixtures outside a contact group that a trigger of the group looks through one by one.
+    private const int MaxOutsiders = 16;
+
     private readonly Engine _engine;
     private static readonly Lock s_sweepSwitch = new();
     private readonly List<Body> _bodies = [];
@@ -33,6 +36,8 @@ public sealed class PhysicsWorld
     private readonly Dictionary<long, (Collider A, Collider B)> _found = [];
     private readonly List<long> _foundOrder = [];
     private readonly List<Collider> _triggerScratch = [];
+    private readonly List<(int Group, List<(Fixture Fixture, AABB Box)>? Outsiders)> _outsiders = [];
+    private readonly List<List<(Fixture Fixture, AABB Box)>> _outsiderLists = [];
     private readonly List<Collider> _pointHits = [];
     private readonly List<Collider> _rescaled = [];
     private readonly List<long> _ending = [];
@@ -437,9 +442,11 @@ public sealed class PhysicsWorld
             }
         }
 
+        _outsiders.Clear();
         foreach (var trigger in _triggerScratch)
         {
             _queryOwner = trigger;
+            var outsiders = trigger.ContactGroup == 0 ? null : OutsidersOf(trigger.ContactGroup);
             foreach (var fixture in trigger.Fixtures)
             {
                 for (var child = 0; child < fixture.Shape.ChildCount; child++)
@@ -449,7 +456,22 @@ public sealed class PhysicsWorld
                     fixture.Shape.ComputeAABB(out var box, ref xf, child);
                     _queryFixture = fixture;
                     _queryChild = child;
-                    World.QueryAABB(_overlapCallback, ref box);
+                    if (outsiders is null)
+                    {
+                        World.QueryAABB(_overlapCallback, ref box);
+                        continue;
+                    }
+
+                    // The few colliders outside the trigger's group are all it can meet: they are looked at in
+                    // the order they came, rather than the whole world's tree being searched for them.
+                    foreach (var (other, near) in outsiders)
+                    {
+                        var otherBox = near;
+                        if (AABB.TestOverlap(ref box, ref otherBox))
+                        {
+                            OnOverlapCandidate(other);
+                        }
+                    }
                 }
             }
         }
@@ -489,6 +511,59 @@ public sealed class PhysicsWorld
                 _engine.DeliverContact(ContactPhase.Begin, a, b);
             }
         }
+    }
+
+    // The fixtures outside a contact group, each with its box grown by the library's own margin (so that it
+    // takes in at least every fixture the tree would offer), built once a pass; null when there are too many for a
+    // walk through them to beat the tree.
+    private List<(Fixture Fixture, AABB Box)>? OutsidersOf(int group)
+    {
+        foreach (var (g, list) in _outsiders)
+        {
+            if (g == group)
+            {
+                return list;
+            }
+        }
+
+        var found = _outsiderLists.Count > _outsiders.Count ? _outsiderLists[_outsiders.Count] : null;
+        if (found is null)
+        {
+            found = [];
+            _outsiderLists.Add(found);
+        }
+
+        found.Clear();
+        foreach (var c in _colliders)
+        {
+            if (c.ContactGroup == group || c.Host is not { Enabled: true } host)
+            {
+                continue;
+            }
+
+            host.GetTransform(out var xf);
+            foreach (var fixture in c.Fixtures)
+            {
+                if (found.Count == MaxOutsiders)
+                {
+                    _outsiders.Add((group, null));
+                    return null;
+                }
+
+                fixture.Shape.ComputeAABB(out var box, ref xf, 0);
+                for (var child = 1; child < fixture.Shape.ChildCount; child++)
+                {
+                    fixture.Shape.ComputeAABB(out var more, ref xf, child);
+                    box.Combine(ref more);
+                }
+
+                var margin = new AVec(Settings.AABBExtension, Settings.AABBExtension);
+                found.Add((fixture, new AABB(box.LowerBound - margin, box.UpperBound + margin)));
+            }
+        }
+
+        _outsiders.Add((group, found));
+        return found;
     }
 
     private bool OnOverlapCandidate(Fixture other)
