@@ -479,6 +479,14 @@ public sealed class PhysicsWorld
         _queryOwner = null;
         _queryFixture = null;
 
+        // Nothing of this pass is held on to: a scene that has ended must be free to go.
+        for (var i = 0; i < _outsiders.Count; i++)
+        {
+            _outsiderLists[i].Clear();
+        }
+
+        _outsiders.Clear();
+
         // Ends first (in the order the contacts began), then begins and continues in the order found. The ends
         // are listed before any is delivered: a handler may end other contacts, which must not shift the walk.
         _ending.Clear();
@@ -513,9 +521,9 @@ public sealed class PhysicsWorld
         }
     }
 
-    // The fixtures outside a contact group, each with its box grown by the library's own margin (so that it
-    // takes in at least every fixture the tree would offer), built once a pass; null when there are too many for a
-    // walk through them to beat the tree.
+    // The fixtures outside a contact group, each with its box grown by the library's own margin so that none that
+    // could overlap is passed over, built once a pass; null when there are too many for a walk through them to beat
+    // the tree.
     private List<(Fixture Fixture, AABB Box)>? OutsidersOf(int group)
     {
         foreach (var (g, list) in _outsiders)
