@@ -551,7 +551,7 @@ public sealed class Engine : IFrameDriver
                 return;
             }
 
-            if (!intoBakedLayers && o.Get<BakedLayer>() is { Enabled: true })
+            if (!intoBakedLayers && FirstBakedLayerIsOn(o))
             {
                 continue;
             }
@@ -561,6 +561,21 @@ public sealed class Engine : IFrameDriver
                 stack.Push(o.GetChild(i));
             }
         }
+    }
+
+    // What Get<BakedLayer>() is { Enabled: true } tells, without the generic lookup: this runs for every object of
+    // every walk that stops at baked layers, several times a frame.
+    private static bool FirstBakedLayerIsOn(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c is BakedLayer layer)
+            {
+                return layer.Enabled;
+            }
+        }
+
+        return false;
     }
 
     private static void DetachComponent(Component c)
