@@ -37,6 +37,11 @@ public sealed class Engine : IFrameDriver
     private bool _copyMapInUse;
     private int _awaitingStart;
     private int _loading;
+
+    /// <summary>Counts every change of an object's transform or place in the hierarchy; what is kept of a world transform is valid while it stands still.</summary>
+    internal long TransformEpoch { get; private set; }
+
+    internal void TransformsMoved() => TransformEpoch++;
     private const int FramesBeforeRelease = 3;
     private int _framesToCollect;
     private double _physicsClock;
@@ -546,7 +551,7 @@ public sealed class Engine : IFrameDriver
                 return;
             }
 
-            if (!intoBakedLayers && o.Get<BakedLayer>() is { Enabled: true })
+            if (!intoBakedLayers && FirstBakedLayerIsOn(o))
             {
                 continue;
             }
@@ -556,6 +561,21 @@ public sealed class Engine : IFrameDriver
                 stack.Push(o.GetChild(i));
             }
         }
+    }
+
+    // What Get<BakedLayer>() is { Enabled: true } tells, without the generic lookup: this runs for every object of
+    // every walk that stops at baked layers, several times a frame.
+    private static bool FirstBakedLayerIsOn(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c is BakedLayer layer)
+            {
+                return layer.Enabled;
+            }
+        }
+
+        return false;
     }
 
     private static void DetachComponent(Component c)

@@ -113,21 +113,33 @@ public sealed class SceneObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            Moved();
+        }
     }
 
     /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Moved();
+        }
     }
 
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            Moved();
+        }
     }
 
     /// <summary>The local transform as a matrix (scale, then rotation, then translation).</summary>
@@ -135,7 +147,26 @@ public sealed class SceneObject
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>The transform from this object's space to the world (or the screen UI space).</summary>
-    public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            // A parent's world transform is what every child's is built on: it is kept until something in its
+            // engine moves, so children of one parent (and their children) read it without building it again.
+            if (_children is not { } kept || Engine is not { } engine)
+            {
+                return Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+            }
+
+            if (kept.MatrixEpoch != engine.TransformEpoch)
+            {
+                kept.World = Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+                kept.MatrixEpoch = engine.TransformEpoch;
+            }
+
+            return kept.World;
+        }
+    }
 
     /// <summary>World position; setting it moves the object so that it lands there.</summary>
     public Vector3 Position
@@ -151,13 +182,35 @@ public sealed class SceneObject
             {
                 _localPosition = Vector3.Transform(value, inverse);
             }
+
+            Moved();
         }
     }
 
     /// <summary>World rotation; setting it turns the object so that it ends up with that rotation.</summary>
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (Parent is null)
+            {
+                return _localRotation;
+            }
+
+            if (_children is not { } kept || Engine is not { } engine)
+            {
+                return Quaternion.Normalize(Parent.Rotation * _localRotation);
+            }
+
+            if (kept.RotationEpoch != engine.TransformEpoch)
+            {
+                kept.Turn = Quaternion.Normalize(Parent.Rotation * _localRotation);
+                kept.RotationEpoch = engine.TransformEpoch;
+            }
+
+            return kept.Turn;
+        }
+
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -284,6 +337,7 @@ public sealed class SceneObject
         var wasLive = ActiveInScene;
         DetachFromParent();
         Parent = parent;
+        Moved();
         if (parent is not null)
         {
             (parent._children ??= []).Add(this);
@@ -298,7 +352,7 @@ public sealed class SceneObject
             Position = worldPosition;
             Rotation = worldRotation;
             var parentScale = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(
+            LocalScale = new Vector3(
                 parentScale.X == 0 ? worldScale.X : worldScale.X / parentScale.X,
                 parentScale.Y == 0 ? worldScale.Y : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
@@ -385,6 +439,7 @@ public sealed class SceneObject
             siblings.Remove(this);
             siblings.Removals++;
             Parent = null;
+            Moved();
         }
         else
         {
@@ -395,6 +450,7 @@ public sealed class SceneObject
     internal void AddChildRaw(SceneObject child)
     {
         child.Parent = this;
+        child.Moved();
         (_children ??= []).Add(child);
     }
 
@@ -408,9 +464,19 @@ public sealed class SceneObject
 
     internal void SetActiveRaw(bool active) => _activeSelf = active;
 
+    // Every change of a transform or of the hierarchy moves the engine's count on, so what was kept of a
+    // world transform before it is built again on its next read.
+    private void Moved() => Engine?.TransformsMoved();
+
     // The children with the count of those that left, kept together so an object without children carries neither.
     private sealed class ChildList : List<SceneObject>
     {
         public int Removals;
+
+        // The parent's world transform and rotation as last built, and the engine's count of moves then (−1: never built).
+        public Matrix4x4 World;
+        public Quaternion Turn;
+        public long MatrixEpoch = -1;
+        public long RotationEpoch = -1;
     }
 }

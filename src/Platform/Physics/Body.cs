@@ -41,6 +41,17 @@ public sealed class Body : Component
         get => _kind;
         set
         {
+            // The same kind again only wakes the body: its mass and what stands in the way of moving bodies are as they were.
+            if (value == _kind)
+            {
+                if (Native is not null)
+                {
+                    Native.Awake = true;
+                }
+
+                return;
+            }
+
             _kind = value;
             if (Native is not null)
             {

@@ -60,6 +60,13 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// Colliders that share a contact group other than 0 have no trigger contacts with each other; their solid
+    /// contacts are unaffected. For things that often overlap and never need to hear of it (a heap of pieces
+    /// drawn across each other as triggers, the walls round them), so the overlaps are not even tested.
+    /// </summary>
+    public int ContactGroup { get; set; }
+
     /// <summary>Centre of the shape relative to the object, in local units.</summary>
     public Vector2 Offset { get; set; }
 

@@ -24,6 +24,9 @@ public sealed class PhysicsWorld
     private const float MaxSweepTurn = 0.3f;
     private const float MaxSweepMove = 0.3f;
 
+    // Most fixtures outside a contact group that a trigger of the group looks through one by one.
+    private const int MaxOutsiders = 16;
+
     private readonly Engine _engine;
     private static readonly Lock s_sweepSwitch = new();
     private readonly List<Body> _bodies = [];
@@ -33,6 +36,8 @@ public sealed class PhysicsWorld
     private readonly Dictionary<long, (Collider A, Collider B)> _found = [];
     private readonly List<long> _foundOrder = [];
     private readonly List<Collider> _triggerScratch = [];
+    private readonly List<(int Group, List<(Fixture Fixture, AABB Box)>? Outsiders)> _outsiders = [];
+    private readonly List<List<(Fixture Fixture, AABB Box)>> _outsiderLists = [];
     private readonly List<Collider> _pointHits = [];
     private readonly List<Collider> _rescaled = [];
     private readonly List<long> _ending = [];
@@ -437,9 +442,11 @@ public sealed class PhysicsWorld
             }
         }
 
+        _outsiders.Clear();
         foreach (var trigger in _triggerScratch)
         {
             _queryOwner = trigger;
+            var outsiders = trigger.ContactGroup == 0 ? null : OutsidersOf(trigger.ContactGroup);
             foreach (var fixture in trigger.Fixtures)
             {
                 for (var child = 0; child < fixture.Shape.ChildCount; child++)
@@ -449,13 +456,36 @@ public sealed class PhysicsWorld
                     fixture.Shape.ComputeAABB(out var box, ref xf, child);
                     _queryFixture = fixture;
                     _queryChild = child;
-                    World.QueryAABB(_overlapCallback, ref box);
+                    if (outsiders is null)
+                    {
+                        World.QueryAABB(_overlapCallback, ref box);
+                        continue;
+                    }
+
+                    // The few colliders outside the trigger's group are all it can meet: they are looked at in
+                    // the order they came, rather than the whole world's tree being searched for them.
+                    foreach (var (other, near) in outsiders)
+                    {
+                        var otherBox = near;
+                        if (AABB.TestOverlap(ref box, ref otherBox))
+                        {
+                            OnOverlapCandidate(other);
+                        }
+                    }
                 }
             }
         }
 
         _queryOwner = null;
         _queryFixture = null;
+
+        // Nothing of this pass is held on to: a scene that has ended must be free to go.
+        for (var i = 0; i < _outsiders.Count; i++)
+        {
+            _outsiderLists[i].Clear();
+        }
+
+        _outsiders.Clear();
 
         // Ends first (in the order the contacts began), then begins and continues in the order found. The ends
         // are listed before any is delivered: a handler may end other contacts, which must not shift the walk.
@@ -491,15 +521,70 @@ public sealed class PhysicsWorld
         }
     }
 
+    // The fixtures outside a contact group, each with its box grown by the library's own margin so that none that
+    // could overlap is passed over, built once a pass; null when there are too many for a walk through them to beat
+    // the tree.
+    private List<(Fixture Fixture, AABB Box)>? OutsidersOf(int group)
+    {
+        foreach (var (g, list) in _outsiders)
+        {
+            if (g == group)
+            {
+                return list;
+            }
+        }
+
+        var found = _outsiderLists.Count > _outsiders.Count ? _outsiderLists[_outsiders.Count] : null;
+        if (found is null)
+        {
+            found = [];
+            _outsiderLists.Add(found);
+        }
+
+        found.Clear();
+        foreach (var c in _colliders)
+        {
+            if (c.ContactGroup == group || c.Host is not { Enabled: true } host)
+            {
+                continue;
+            }
+
+            host.GetTransform(out var xf);
+            foreach (var fixture in c.Fixtures)
+            {
+                if (found.Count == MaxOutsiders)
+                {
+                    _outsiders.Add((group, null));
+                    return null;
+                }
+
+                fixture.Shape.ComputeAABB(out var box, ref xf, 0);
+                for (var child = 1; child < fixture.Shape.ChildCount; child++)
+                {
+                    fixture.Shape.ComputeAABB(out var more, ref xf, child);
+                    box.Combine(ref more);
+                }
+
+                var margin = new AVec(Settings.AABBExtension, Settings.AABBExtension);
+                found.Add((fixture, new AABB(box.LowerBound - margin, box.UpperBound + margin)));
+            }
+        }
+
+        _outsiders.Add((group, found));
+        return found;
+    }
+
     private bool OnOverlapCandidate(Fixture other)
     {
         // An object's own colliders (a trigger ring round a solid core) are one thing and never touch each other.
-        if (other.Tag is not Collider otherCollider || otherCollider.Object == _queryOwner!.Object || otherCollider.Host is null)
+        var owner = _queryOwner!;
+        if (other.Tag is not Collider otherCollider || otherCollider.Object == owner.Object || otherCollider.Host is null
+            || (owner.ContactGroup != 0 && otherCollider.ContactGroup == owner.ContactGroup))
         {
             return true;
         }
 
-        var key = Key(_queryOwner!, otherCollider);
+        var key = Key(owner, otherCollider);
         if (_found.ContainsKey(key))
         {
             return true;
@@ -512,7 +597,7 @@ public sealed class PhysicsWorld
         {
             if (Overlaps(self.Shape, _queryChild, other.Shape, child, ref xfA, ref xfB))
             {
-                _found[key] = (_queryOwner!, otherCollider);
+                _found[key] = (owner, otherCollider);
                 _foundOrder.Add(key);
                 break;
             }

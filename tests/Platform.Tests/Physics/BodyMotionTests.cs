@@ -61,6 +61,23 @@ public sealed class BodyMotionTests
     }
 
     [Theory]
+    [InlineData(BodyKind.Dynamic)]
+    [InlineData(BodyKind.Kinematic)]
+    public void Setting_the_kind_a_sleeping_body_already_has_wakes_it_where_it_lies(BodyKind kind)
+    {
+        using var host = Floating(kind, out var body);
+        Assert.True(host.RunUntil(() => !body.IsAwake, maxFrames: 300));
+        var before = body.Object.Position;
+
+        body.Kind = kind;
+
+        Assert.True(body.IsAwake);
+        Assert.Equal(kind, body.Kind);
+        host.Step();
+        Assert.Equal(before, body.Object.Position);
+    }
+
+    [Theory]
     [InlineData(BodyKind.Dynamic, 0.04f)]
     [InlineData(BodyKind.Kinematic, 0f)]
     [InlineData(BodyKind.Static, 0f)]

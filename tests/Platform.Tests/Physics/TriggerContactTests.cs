@@ -79,6 +79,135 @@ public sealed class TriggerContactTests : IDisposable
         Assert.Equal(["begin:a", "stay:a"], _journal.Of("b"));
     }
 
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(1, 0, true)]
+    [InlineData(0, 1, true)]
+    [InlineData(1, 2, true)]
+    [InlineData(1, 1, false)]
+    [InlineData(-3, -3, false)]
+    public void Colliders_of_one_contact_group_have_no_trigger_contacts_with_each_other(int groupA, int groupB, bool touch)
+    {
+        var (a, b) = Load(Holder.Kinematic, true, Holder.Static, true);
+        a.Get<Collider>()!.ContactGroup = groupA;
+        b.Get<Collider>()!.ContactGroup = groupB;
+
+        a.Position = new Vector3(0.4f, 0f, 0f);
+        _host.Step(2);
+
+        Assert.Equal(touch ? ["begin:b", "stay:b"] : [], _journal.Of("a"));
+        Assert.Equal(touch, _host.Engine.Physics.InContact(a.Get<Collider>()!, b.Get<Collider>()!));
+    }
+
+    [Fact]
+    public void Joining_the_others_contact_group_ends_a_contact_in_progress_and_leaving_it_begins_one_again()
+    {
+        var (a, b) = Load(Holder.Kinematic, true, Holder.Static, false);
+        a.Position = new Vector3(0.4f, 0f, 0f);
+        _host.Step();
+        b.Get<Collider>()!.ContactGroup = 4;
+
+        a.Get<Collider>()!.ContactGroup = 4;
+        _host.Step();
+        a.Get<Collider>()!.ContactGroup = 0;
+        _host.Step();
+
+        Assert.Equal(["begin:b", "end:b", "begin:b"], _journal.Of("a"));
+    }
+
+    [Theory]
+    [InlineData(Holder.Kinematic, Holder.Static, false)]
+    [InlineData(Holder.Kinematic, Holder.Kinematic, true)]
+    [InlineData(Holder.Dynamic, Holder.NoBody, false)]
+    [InlineData(Holder.NoBody, Holder.Dynamic, true)]
+    [InlineData(Holder.Static, Holder.Static, true)]
+    public void A_trigger_in_a_group_meets_those_outside_it_as_an_ungrouped_one_does(Holder mover, Holder other, bool otherIsTrigger)
+    {
+        var (a, b) = Load(mover, true, other, otherIsTrigger);
+        a.Get<Collider>()!.ContactGroup = 2;
+        _host.Step();
+
+        a.Position = new Vector3(0.4f, 0f, 0f);
+        _host.Step(3);
+        a.Position = new Vector3(-3f, 0f, 0f);
+        _host.Step(2);
+
+        Assert.Equal(["begin:b", "stay:b", "stay:b", "end:b"], _journal.Of("a"));
+        Assert.Equal(["begin:a", "stay:a", "stay:a", "end:a"], _journal.Of("b"));
+        Assert.Equal(0, b.Get<Collider>()!.ContactGroup);
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(12, true)]
+    [InlineData(40, false)]
+    public void A_grouped_trigger_over_several_others_begins_with_each_of_them_and_with_a_few_in_the_order_they_came(int others, bool inOrder)
+    {
+        _host.Input.MoveToWorld(new Vector2(0f, 4.5f));
+        _host.Engine.Scenes.Register("Row", e =>
+        {
+            e.Physics.Gravity = Vector2.Zero;
+            for (var i = 0; i < others; i++)
+            {
+                var o = e.Create("o" + i);
+                o.Position = new Vector3(-2f + (i * 0.1f), 0f, 0f);
+                o.Add(new CircleCollider { Radius = 0.05f });
+            }
+
+            var bar = e.Create("bar");
+            bar.Position = new Vector3(0f, -3f, 0f);
+            bar.Witness(_journal, recordSteps: false);
+            bar.Add<Body>().Kind = BodyKind.Kinematic;
+            bar.Add(new BoxCollider { Size = new Vector2(9f, 0.2f), IsTrigger = true, ContactGroup = 1 });
+        });
+        _host.Load("Row");
+        _host.Step();
+        _journal.Clear();
+
+        _host.Engine.FindByName("bar")!.Position = Vector3.Zero;
+        _host.Step();
+
+        var expected = Enumerable.Range(0, others).Select(i => "begin:o" + i).ToList();
+        var seen = _journal.Of("bar");
+        Assert.Equal(expected, inOrder ? seen : seen.OrderBy(e => int.Parse(e["begin:o".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToList());
+    }
+
+    [Fact]
+    public void A_grouped_trigger_does_not_meet_a_collider_whose_body_is_switched_off()
+    {
+        var (a, b) = Load(Holder.Kinematic, true, Holder.Dynamic, false);
+        a.Get<Collider>()!.ContactGroup = 2;
+        b.Get<Body>()!.Enabled = false;
+
+        a.Position = new Vector3(0.4f, 0f, 0f);
+        _host.Step(2);
+        b.Get<Body>()!.Enabled = true;
+        _host.Step();
+
+        Assert.Equal(["begin:b"], _journal.Of("a"));
+    }
+
+    [Fact]
+    public void A_contact_group_leaves_solid_contacts_alone()
+    {
+        _host.Engine.Scenes.Register("Drop", e =>
+        {
+            var floor = e.Create("floor");
+            floor.Position = new Vector3(0f, -2f, 0f);
+            floor.Add(new BoxCollider { Size = new Vector2(6f, 0.5f), ContactGroup = 7 });
+            var box = e.Create("box");
+            box.Position = new Vector3(0f, 1f, 0f);
+            box.Add<Body>();
+            box.Add(new BoxCollider { ContactGroup = 7 });
+        });
+        _host.Load("Drop");
+
+        _host.StepSeconds(2f);
+
+        // Resting on the floor's top at y = −1.75, half its own side above it.
+        Assert.InRange(_host.Engine.FindByName("box")!.Position.Y, -1.3f, -1.2f);
+    }
+
     [Fact]
     public void Two_solid_colliders_have_no_trigger_contact()
     {

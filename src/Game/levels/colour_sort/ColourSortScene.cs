@@ -50,6 +50,10 @@ public static class ColourSortScene
     /// <summary>Radius of a target's collider, in world units.</summary>
     public const float TargetRadius = 0.42f;
 
+    // The pieces and the walls round them meet only as solids: nothing listens for their trigger contacts with
+    // each other (an entering piece hears only the "BG" strip, a target only its pieces).
+    private const int BoardContactGroup = 1;
+
     // Sorting orders, back to front.
     private const int BackdropOrder = -100;
     private const int BoardOrder = -50;
@@ -123,7 +127,7 @@ public static class ColourSortScene
         var piece = SceneObject.CreateTemplate("SquarePiece");
         piece.LocalPosition = Vector3.Zero;
         piece.Add(new Body { GravityScale = 0f, Mass = 1f, LinearDrag = 1.6f, AngularDrag = 2.5f });
-        piece.Add(new BoxCollider { Size = new Vector2(PieceSize, PieceSize), IsTrigger = true, Friction = 0.2f, Bounciness = 0.55f });
+        piece.Add(new BoxCollider { Size = new Vector2(PieceSize, PieceSize), IsTrigger = true, Friction = 0.2f, Bounciness = 0.55f, ContactGroup = BoardContactGroup });
         piece.Add(new PieceEnter { IsEnter = false });
 
         var face = SceneObject.CreateTemplate("Image");
@@ -205,7 +209,7 @@ public static class ColourSortScene
     {
         var wall = e.Create(name, root);
         wall.LocalPosition = at;
-        wall.Add(new BoxCollider { Size = size, Friction = 0.1f, Bounciness = 0.6f });
+        wall.Add(new BoxCollider { Size = size, Friction = 0.1f, Bounciness = 0.6f, ContactGroup = BoardContactGroup });
     }
 
     private static SceneObject Marker(Engine e, SceneObject root, string name, Vector3 at)
