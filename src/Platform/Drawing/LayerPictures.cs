@@ -76,6 +76,14 @@ internal sealed class LayerPictures<TPicture> : IDisposable
                 continue;
             }
 
+            if (kept.View != view && c.LayerReset)
+            {
+                // Started over anyway: the new start may as well be at the size shown.
+                _painter.Free(kept.Picture);
+                kept.Picture = _painter.Make(view);
+                kept.View = view;
+            }
+
             if (c.LayerReset || c.LayerItems is { Count: > 0 })
             {
                 Paint(kept, c.LayerItems, clear: c.LayerReset);

@@ -196,6 +196,24 @@ public sealed class LayerPicturesTests : IDisposable
         Assert.Empty(layers.Screenshot());
     }
 
+    [Fact]
+    public void A_layer_of_raw_commands_started_over_after_the_window_grew_starts_at_the_new_size()
+    {
+        using var layers = new LayerRecorder(540, 960);
+        var frame = new RenderFrame();
+        var dot = new DrawCommand { Kind = DrawKind.Quad, Centre = new Vector2(540f, 960f), Size = new Vector2(26f, 26f) };
+        frame.Commands.Add(new DrawCommand { Kind = DrawKind.BakedLayer, LayerId = 78, LayerReset = true, LayerItems = [dot] });
+        layers.Feed(frame);
+        layers.WindowSize = (1080, 1920);
+        layers.Feed(frame);
+
+        Assert.Equal(2, layers.Made.Count);
+        Assert.True(layers.Made[0].Freed);
+        var picture = layers.Shown()!;
+        Assert.Equal((1080, 1920), (picture.Width, picture.Height));
+        Assert.Equal(new Vector2(540f, 960f), Assert.Single(picture.Drawn).Centre);
+    }
+
     private static void AssertNear(Vector2 expected, Vector2 actual)
     {
         Assert.Equal(expected.X, actual.X, 3);
