@@ -95,6 +95,46 @@ public sealed class LayerPicturesTests : IDisposable
     }
 
     [Fact]
+    public void A_large_layer_is_baked_anew_over_a_few_frames_showing_the_old_picture_meanwhile()
+    {
+        var layers = _host.RecordLayers(540, 960);
+        var many = (2 * LayerPictures<RecordedPicture>.RebakeChildrenPerFrame) + 100;
+        Dots(many);
+        _host.Step();
+        var before = layers.Shown()!;
+
+        layers.WindowSize = (1920, 1080);
+        var frames = 0;
+        while (layers.Rebakes == 0 && frames < 10)
+        {
+            // The old picture is shown, and keeps taking new pictures, until the new one is complete.
+            Assert.Same(before, layers.Shown());
+            Dots(1);
+            _host.Step();
+            frames++;
+        }
+
+        Assert.Equal(3, frames);
+        var after = layers.Shown()!;
+        Assert.True(before.Freed);
+        Assert.Equal(many + 3, before.Drawn.Count);
+        Assert.Equal((608, 1080), (after.Width, after.Height));
+        Assert.Equal(Enumerable.Range(0, many + 3).Select(i => "dot" + i), after.Drawn.Select(d => d.Image));
+        Assert.Equal(1, after.Clears);
+
+        // A size given up before its bake is done: that bake is let go, and the picture shown stays.
+        layers.WindowSize = (540, 960);
+        _host.Step();
+        layers.WindowSize = (1920, 1080);
+        _host.Step();
+        Assert.Same(after, layers.Shown());
+        Assert.True(layers.Made[^1].Freed);
+        Assert.Equal((540, 960), (layers.Made[^1].Width, layers.Made[^1].Height));
+        Assert.Equal(1, layers.Rebakes);
+        Assert.Equal(many + 3, after.Drawn.Count);
+    }
+
+    [Fact]
     public void A_window_that_keeps_its_size_never_bakes_the_layer_again()
     {
         var layers = _host.RecordLayers();
@@ -229,7 +269,7 @@ public sealed class LayerPicturesTests : IDisposable
         {
             var name = "dot" + _dots;
             var dot = _host.Engine.Create(name, _wall);
-            dot.LocalPosition = new Vector3(s_places[_dots], 0f);
+            dot.LocalPosition = new Vector3(s_places[_dots % s_places.Length], 0f);
             dot.Add<SpriteRenderer>().Sprite = new Sprite(Image.Solid(name, 24, 24, Colour.Black), Canvas.PixelsPerUnit);
             _dots++;
         }
