@@ -60,19 +60,37 @@ internal sealed class CanvasDetailShader : IDisposable
         }
         """;
 
-    private readonly Shader _shader;
+    private Shader _shader;
+    private bool _loaded;
 
-    public CanvasDetailShader() => _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+    /// <summary>True when the driver compiled it (made on first ask, so a start with no layer to bake pays nothing).</summary>
+    public bool Usable
+    {
+        get
+        {
+            if (!_loaded)
+            {
+                _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+                _loaded = true;
+            }
 
-    /// <summary>True when the driver compiled it; without it pictures are drawn as they come.</summary>
-    public bool Usable => _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
+            return _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
+        }
+    }
 
-    /// <summary>Starts drawing through the shader (inside a texture mode and camera).</summary>
+    /// <summary>Starts drawing through the shader (inside a texture mode and camera); only when <see cref="Usable"/>.</summary>
     public void Begin() => Raylib.BeginShaderMode(_shader);
 
     /// <summary>Back to the default shader.</summary>
     public void End() => Raylib.EndShaderMode();
 
     /// <inheritdoc/>
-    public void Dispose() => Raylib.UnloadShader(_shader);
+    public void Dispose()
+    {
+        if (_loaded)
+        {
+            Raylib.UnloadShader(_shader);
+            _loaded = false;
+        }
+    }
 }
