@@ -663,6 +663,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     // Baked layers' pictures as render textures, drawn into with the canvas mapped to the picture's pixels.
     private sealed class LayerPainter(RaylibRenderer renderer) : ILayerPainter<RenderTexture2D>
     {
+        private bool _wantsCanvasDetail;
         private bool _canvasDetail;
 
         public RenderTexture2D Make(LayerView view)
@@ -685,18 +686,29 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.BeginMode2D(new Camera2D(view.Origin, Vector2.Zero, 0f, view.Zoom));
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
 
-            // Smaller than the canvas, the layer looks as the canvas-sized one did scaled down; larger, it is drawn as sharp as it can be.
-            _canvasDetail = view.Zoom < 1f && renderer._canvasDetail.Usable;
-            if (_canvasDetail)
-            {
-                renderer._canvasDetail.Begin();
-            }
+            // Smaller than the canvas, the layer looks as the canvas-sized one did scaled down; larger, it is drawn as
+            // sharp as it can be. The shader is taken up with the first picture, so an empty layer never makes it.
+            _wantsCanvasDetail = view.Zoom < 1f;
         }
 
-        public void Draw(in DrawCommand item) => renderer.DrawOne(item);
+        public void Draw(in DrawCommand item)
+        {
+            if (_wantsCanvasDetail)
+            {
+                _wantsCanvasDetail = false;
+                _canvasDetail = renderer._canvasDetail.Usable;
+                if (_canvasDetail)
+                {
+                    renderer._canvasDetail.Begin();
+                }
+            }
+
+            renderer.DrawOne(item);
+        }
 
         public void End()
         {
+            _wantsCanvasDetail = false;
             if (_canvasDetail)
             {
                 renderer._canvasDetail.End();
