@@ -81,7 +81,9 @@ internal static class LevelWindow
 
                 if (shot is not null && host.Renderer is RaylibRenderer renderer && driver.LastFrame is { } last)
                 {
+                    var started = Stopwatch.GetTimestamp();
                     Console.WriteLine(renderer.SaveCanvas(last, shot) ? "shot: " + shot : "shot failed: " + shot);
+                    Console.WriteLine("shot_ms: " + Stopwatch.GetElapsedTime(started).TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
                 }
 
                 return report(engine, driver);

@@ -13,7 +13,9 @@ namespace CalmToybox.Bench;
 /// <summary>
 /// The painting level in the window on DISPLAY with 100 000 dots on the wall: the frame time while a
 /// stroke goes on (three new dots a frame) and while idle, then, in the same window, a bare Raylib loop
-/// drawing the same 100 000 dot quads one by one; last the ratio bare / ours (higher is better).
+/// drawing the same 100 000 dot quads one by one; last the ratio bare / ours (higher is better). Between the two,
+/// the window grows to 1500 × 1080 (the canvas shown as in a 1920 × 1080 screen) and back: the slowest frame after
+/// the growth is the wall baked anew at its new size.
 /// Frames are not paced (no target rate), so the figures are the frames' own cost.
 /// Arguments: [dots] [--shot PATH] (a PNG of the painted canvas, as the window draws it).
 /// </summary>
@@ -24,6 +26,7 @@ internal sealed class PaintingDotsBenchmark : IBenchmark
     private const int WarmFrames = 30;
     private const int MeasuredFrames = 300;
     private const int BareFrames = 12;
+    private const int ResizeFrames = 30;
 
     public string Name => "painting_dots";
 
@@ -38,6 +41,7 @@ internal sealed class PaintingDotsBenchmark : IBenchmark
             Console.WriteLine("painting_dots_bake_ms: " + Ms(driver.BakeMs));
             Console.WriteLine("painting_dots_idle_frame_ms: " + Ms(driver.IdleFrameMs));
             Console.WriteLine("painting_dots_frame_ms: " + Ms(ours));
+            Console.WriteLine("painting_dots_grown_frame_ms: " + Ms(driver.GrownFrameMs));
             Console.WriteLine("painting_dots_bare_frame_ms: " + Ms(bare));
             Console.WriteLine("painting_dots_ratio: " + (bare / ours).ToString("0.0", CultureInfo.InvariantCulture));
             return 0;
@@ -93,6 +97,8 @@ internal sealed class PaintingDotsBenchmark : IBenchmark
 
         public double PaintingFrameMs { get; private set; }
 
+        public double GrownFrameMs { get; private set; }
+
         public RenderFrame Frame(float realDeltaSeconds)
         {
             var now = _clock.Elapsed.TotalMilliseconds;
@@ -142,6 +148,23 @@ internal sealed class PaintingDotsBenchmark : IBenchmark
                     if (_phase == 5)
                     {
                         input.Release();
+                        Raylib.SetWindowSize(1500, 1080);
+                    }
+
+                    break;
+                case 5:
+                    GrownFrameMs = Math.Max(GrownFrameMs, sinceLast);
+                    if (++_phaseFrame == ResizeFrames)
+                    {
+                        Next();
+                        Raylib.SetWindowSize(540, 960);
+                    }
+
+                    break;
+                case 6:
+                    if (++_phaseFrame == ResizeFrames)
+                    {
+                        Next();
                     }
 
                     break;

@@ -18,6 +18,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly bool _ownsFolder;
     private readonly StringWriter _console = new();
     private SnapshotRenderer? _snapshots;
+    private LayerRecorder? _layers;
     private double _heardDue;
 
     /// <summary>
@@ -146,6 +147,17 @@ public sealed class HeadlessHost : IDisposable
         _snapshots.SavePng(path, width);
     }
 
+    /// <summary>
+    /// Keeps the baked layers from the next frame on as a window of this size would, recording what their pictures
+    /// hold; resize through <see cref="LayerRecorder.WindowSize"/>, take a screenshot through <see cref="LayerRecorder.Screenshot"/>.
+    /// </summary>
+    public LayerRecorder RecordLayers(int windowWidth = 540, int windowHeight = 960)
+    {
+        _layers ??= new LayerRecorder(windowWidth, windowHeight);
+        _layers.WindowSize = (windowWidth, windowHeight);
+        return _layers;
+    }
+
     /// <summary>Runs frames until the condition holds (checked after each frame); false when the limit came first.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames)
     {
@@ -165,6 +177,7 @@ public sealed class HeadlessHost : IDisposable
     {
         var frame = Engine.Frame(FrameTime);
         _snapshots?.Feed(frame);
+        _layers?.Feed(frame);
         if (Mixer is not null)
         {
             // Whole samples per frame, carrying the fraction so the heard time keeps up with game time.
@@ -251,6 +264,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         _snapshots?.Dispose();
+        _layers?.Dispose();
         Log.Dispose();
         _console.Dispose();
         if (_ownsFolder)

@@ -10,7 +10,8 @@ namespace CalmToybox.Platform.Window;
 /// <summary>
 /// Draws frames into the window: the portrait canvas letterboxed into whatever size the window has,
 /// with everything blended premultiplied so soft edges stay clean. Textures are made once per image
-/// and kept while the image lives (let go soon after it is collected); baked layers keep a canvas-sized picture each until they end.
+/// and kept while the image lives (let go soon after it is collected); baked layers keep a picture each, as large as
+/// the canvas is shown in the window, until they end.
 /// Lives while the window is open; dispose before closing the window.
 /// </summary>
 public sealed class RaylibRenderer : IRenderBackend, IDisposable
@@ -26,10 +27,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<int, (WeakReference<Drawing.Image> Image, Texture2D Texture, PictureAtlas.Place? Place)> _textures = [];
     private readonly PictureAtlas _atlas = new();
     private Dictionary<int, Texture2D>? _ownTextures;
-    private readonly Dictionary<int, RenderTexture2D> _layers = [];
+    private readonly LayerPictures<RenderTexture2D> _layers;
+    private readonly CanvasDetailShader _canvasDetail = new();
+    private readonly Dictionary<int, RenderTexture2D> _canvasLayers = [];
+    private bool _drawingCanvas;
     private readonly List<int> _dead = [];
     private readonly LiquidLayer _liquid = new();
-    private readonly HashSet<int> _paintedLayers = [];
     private readonly Occlusion _occlusion = new();
     private readonly StillFrame _stillFrame = new();
     private RenderTexture2D _still;
@@ -56,6 +59,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         _fonts = fonts;
         _disc = MakeDisc();
+        _layers = new LayerPictures<RenderTexture2D>(new LayerPainter(this));
         _fill = new LetterboxFill((frame, zoom, offset) => DrawCanvas(frame, zoom, offset, Vector2.Zero));
     }
 
@@ -78,10 +82,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <inheritdoc/>
     public void Render(RenderFrame frame)
     {
-        UpdateLayers(frame);
-        _liquid.Prepare(frame);
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
+        _layers.Update(frame, LayerView.InWindow(w, h));
+        _liquid.Prepare(frame);
         _fill.Prepare(frame, w, h);
         if ((w, h) != _windowSize)
         {
@@ -258,11 +262,23 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         CheckedDrawing = true;
     }
 
-    /// <summary>Draws <paramref name="frame"/> at full canvas size (no nudge) and writes it as a PNG.</summary>
+    /// <summary>
+    /// Draws <paramref name="frame"/> (the last built and rendered) at full canvas size, no nudge, and writes it as a PNG.
+    /// Its baked layers are baked once more at canvas size for it, as sharp as the canvas itself.
+    /// </summary>
     public bool SaveCanvas(RenderFrame frame, string path)
     {
         _liquid.Prepare(frame);
+        foreach (var c in frame.Commands)
+        {
+            if (c.Kind == DrawKind.BakedLayer && !_canvasLayers.ContainsKey(c.LayerId) && _layers.TryBakeWholeCanvas(frame, c.LayerId, out var whole))
+            {
+                _canvasLayers[c.LayerId] = whole;
+            }
+        }
+
         var target = ColourTarget.Load(Canvas.Width, Canvas.Height);
+        _drawingCanvas = true;
         try
         {
             Raylib.BeginTextureMode(target);
@@ -277,7 +293,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         finally
         {
+            _drawingCanvas = false;
             Raylib.UnloadRenderTexture(target);
+            foreach (var whole in _canvasLayers.Values)
+            {
+                Raylib.UnloadRenderTexture(whole);
+            }
+
+            _canvasLayers.Clear();
         }
     }
 
@@ -489,15 +512,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         _atlas.Dispose();
-
-        foreach (var layer in _layers.Values)
-        {
-            Raylib.UnloadRenderTexture(layer);
-        }
-
+        _layers.Dispose();
+        _canvasDetail.Dispose();
         _textures.Clear();
-        _layers.Clear();
-        _paintedLayers.Clear();
         _fill.Dispose();
         Raylib.UnloadTexture(_disc);
         _liquid.Dispose();
@@ -624,68 +641,82 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private void DrawLayer(in DrawCommand c)
     {
-        // A layer nothing has been drawn into yet (a wall not painted) costs a full-canvas blend for nothing.
-        if (!_paintedLayers.Contains(c.LayerId) || !_layers.TryGetValue(c.LayerId, out var layer))
+        RenderTexture2D picture;
+        LayerView view;
+        if (_drawingCanvas && _canvasLayers.TryGetValue(c.LayerId, out picture))
         {
+            view = LayerView.WholeCanvas;
+        }
+        else if (!_layers.TryShow(c.LayerId, out picture, out view))
+        {
+            // A layer nothing has been drawn into yet (a wall not painted) costs a full-canvas blend for nothing.
             return;
         }
 
+        // Laid on the canvas where it was baked: in the window it was made for, pixel for pixel.
         var tint = c.Tint == default ? Colour.White : c.Tint;
-        var source = new Rectangle(0, 0, Canvas.Width, -Canvas.Height);
-        Raylib.DrawTexturePro(layer.Texture, source, new Rectangle(0, 0, Canvas.Width, Canvas.Height), Vector2.Zero, 0f, Premultiplied(tint));
+        var (x, y, width, height) = view.OnCanvas;
+        var source = new Rectangle(0, 0, view.Width, -view.Height);
+        Raylib.DrawTexturePro(picture.Texture, source, new Rectangle(x, y, width, height), Vector2.Zero, 0f, Premultiplied(tint));
     }
 
-    private void UpdateLayers(RenderFrame frame)
+    // Baked layers' pictures as render textures, drawn into with the canvas mapped to the picture's pixels.
+    private sealed class LayerPainter(RaylibRenderer renderer) : ILayerPainter<RenderTexture2D>
     {
-        foreach (var id in frame.EndedLayers)
+        private bool _wantsCanvasDetail;
+        private bool _canvasDetail;
+
+        public RenderTexture2D Make(LayerView view)
         {
-            _paintedLayers.Remove(id);
-            if (_layers.Remove(id, out var ended))
-            {
-                Raylib.UnloadRenderTexture(ended);
-            }
+            var picture = ColourTarget.Load(view.Width, view.Height);
+            Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
+            return picture;
         }
 
-        foreach (var c in frame.Commands)
+        public void Free(RenderTexture2D picture) => Raylib.UnloadRenderTexture(picture);
+
+        public void Begin(RenderTexture2D picture, LayerView view, bool clear)
         {
-            if (c.Kind != DrawKind.BakedLayer)
-            {
-                continue;
-            }
-
-            var fresh = !_layers.TryGetValue(c.LayerId, out var layer);
-            if (fresh)
-            {
-                layer = ColourTarget.Load(Canvas.Width, Canvas.Height);
-                Raylib.SetTextureFilter(layer.Texture, TextureFilter.Bilinear);
-                _layers[c.LayerId] = layer;
-            }
-
-            var items = c.LayerItems;
-            if (!fresh && !c.LayerReset && (items is null || items.Count == 0))
-            {
-                continue;
-            }
-
-            Raylib.BeginTextureMode(layer);
-            if (fresh || c.LayerReset)
+            Raylib.BeginTextureMode(picture);
+            if (clear)
             {
                 Raylib.ClearBackground(new Color(0, 0, 0, 0));
-                _paintedLayers.Remove(c.LayerId);
             }
 
-            if (items is { Count: > 0 })
+            Raylib.BeginMode2D(new Camera2D(view.Origin, Vector2.Zero, 0f, view.Zoom));
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+
+            // Smaller than the canvas, the layer looks as the canvas-sized one did scaled down; larger, it is drawn as
+            // sharp as it can be. The shader is taken up with the first picture, so an empty layer never makes it.
+            _wantsCanvasDetail = view.Zoom < 1f;
+        }
+
+        public void Draw(in DrawCommand item)
+        {
+            if (_wantsCanvasDetail)
             {
-                _paintedLayers.Add(c.LayerId);
-                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-                foreach (var item in items)
+                _wantsCanvasDetail = false;
+                _canvasDetail = renderer._canvasDetail.Usable;
+                if (_canvasDetail)
                 {
-                    DrawOne(item);
+                    renderer._canvasDetail.Begin();
                 }
-
-                Raylib.EndBlendMode();
             }
 
+            renderer.DrawOne(item);
+        }
+
+        public void End()
+        {
+            _wantsCanvasDetail = false;
+            if (_canvasDetail)
+            {
+                renderer._canvasDetail.End();
+                _canvasDetail = false;
+            }
+
+            Raylib.EndBlendMode();
+            Raylib.EndMode2D();
             Raylib.EndTextureMode();
         }
     }

@@ -5,7 +5,9 @@ namespace CalmToybox.Platform.Drawing;
 /// <summary>
 /// Marks an object whose children are pictures that never change once drawn (paint dots, marks): the
 /// backend draws each child once into a cached picture and then draws the picture as one quad. Children
-/// are appended in order; removing one rebuilds the picture. Children of a baked layer take no part in
+/// are appended in order; removing one rebuilds the picture. The backend may also draw every child again,
+/// as it is then, into a new picture (the window resized, a screenshot at canvas size): the children are the
+/// layer's record, so keep them, unchanged once drawn. Children of a baked layer take no part in
 /// picking and have no steps, so give them no behaviours.
 /// </summary>
 public sealed class BakedLayer : Component

@@ -57,6 +57,7 @@ internal sealed class DrawingSystem
         _liquidGroups.Clear();
         _nextFrame ^= 1;
         frame.Reset();
+        frame.Drawing = this;
         frame.Background = Background;
         frame.EndedLayers.AddRange(_endedLayers);
         _endedLayers.Clear();
@@ -69,7 +70,7 @@ internal sealed class DrawingSystem
         {
             if (item.Component is BakedLayer layer)
             {
-                frame.Commands.Add(BuildLayer(layer, frame.TakeLayerList()));
+                frame.Commands.Add(BuildLayer(frame, layer, frame.TakeLayerList()));
             }
             else if (item.Component is LiquidParticle particle)
             {
@@ -222,7 +223,7 @@ internal sealed class DrawingSystem
         }
     }
 
-    private DrawCommand BuildLayer(BakedLayer layer, List<DrawCommand> items)
+    private DrawCommand BuildLayer(RenderFrame frame, BakedLayer layer, List<DrawCommand> items)
     {
         var owner = layer.Object;
         // Any child taken away (even with another added in the same frame) means the cached picture is stale.
@@ -234,44 +235,74 @@ internal sealed class DrawingSystem
             layer.SeenRemovals = owner.ChildRemovals;
         }
 
-        var batch = _layerBatch;
-        var children = _layerChildren;
         for (var i = layer.BakedCount; i < owner.ChildCount; i++)
         {
-            children.Clear();
-            owner.GetChild(i).CollectSubtree(children);
-            batch.Clear();
-            foreach (var o in children)
-            {
-                if (!o.ActiveInScene)
-                {
-                    continue;
-                }
+            AddPictures(owner.GetChild(i), items);
+        }
 
-                foreach (var c in o.Components)
-                {
-                    if (c.Enabled && c is SpriteRenderer or UIImage or UIText)
-                    {
-                        batch.Add((c, KeyOf(o, SortingOf(c))));
-                    }
-                }
+        // The scratch lists keep nothing past this frame: an ended scene's objects must be free to go.
+        _layerChildren.Clear();
+        _layerBatch.Clear();
+        layer.BakedCount = owner.ChildCount;
+        frame.AddBakedLayer(layer, owner.ChildCount);
+        return new DrawCommand { Kind = DrawKind.BakedLayer, LayerId = layer.LayerId, LayerReset = reset, LayerItems = items };
+    }
+
+    /// <summary>
+    /// The pictures of children <paramref name="from"/> on (at most <paramref name="children"/> of them) of a layer
+    /// that holds its first <paramref name="count"/> children, as they were baked; the child to go on from, or −1 at the end.
+    /// </summary>
+    internal int Redraw(BakedLayer layer, int count, int from, int children, List<DrawCommand> into)
+    {
+        if (layer.Object is not { } owner)
+        {
+            return -1;
+        }
+
+        var last = Math.Min(count, owner.ChildCount);
+        var end = from + Math.Min(Math.Max(0, last - from), Math.Max(1, children));
+        for (var i = Math.Max(0, from); i < end; i++)
+        {
+            AddPictures(owner.GetChild(i), into);
+        }
+
+        _layerChildren.Clear();
+        _layerBatch.Clear();
+        return end < last ? end : -1;
+    }
+
+    // One child of a baked layer and what lies under it, in draw order: the pictures it adds to the layer.
+    private void AddPictures(SceneObject child, List<DrawCommand> into)
+    {
+        var children = _layerChildren;
+        var batch = _layerBatch;
+        children.Clear();
+        child.CollectSubtree(children);
+        batch.Clear();
+        foreach (var o in children)
+        {
+            if (!o.ActiveInScene)
+            {
+                continue;
             }
 
-            batch.Sort(s_batchByKey);
-            foreach (var (c, _) in batch)
+            foreach (var c in o.Components)
             {
-                if (ToCommand(c) is { } command)
+                if (c.Enabled && c is SpriteRenderer or UIImage or UIText)
                 {
-                    items.Add(command);
+                    batch.Add((c, KeyOf(o, SortingOf(c))));
                 }
             }
         }
 
-        // The scratch lists keep nothing past this frame: an ended scene's objects must be free to go.
-        children.Clear();
-        batch.Clear();
-        layer.BakedCount = owner.ChildCount;
-        return new DrawCommand { Kind = DrawKind.BakedLayer, LayerId = layer.LayerId, LayerReset = reset, LayerItems = items };
+        batch.Sort(s_batchByKey);
+        foreach (var (c, _) in batch)
+        {
+            if (ToCommand(c) is { } command)
+            {
+                into.Add(command);
+            }
+        }
     }
 
     private readonly record struct Item(Component Component, SortKey Key);

@@ -118,13 +118,18 @@ public sealed class RenderFrame
     public List<int> EndedLayers { get; } = [];
 
     private readonly List<List<DrawCommand>> _layerLists = [];
+    private readonly List<(int Id, BakedLayer Layer, int Children)> _bakedLayers = [];
     private int _layerListsInUse;
+
+    /// <summary>What built the frame from the scene; it draws a baked layer's pictures again on request.</summary>
+    internal DrawingSystem? Drawing { get; set; }
 
     /// <summary>Empties the frame for building again; its layer lists are reused.</summary>
     internal void Reset()
     {
         Commands.Clear();
         EndedLayers.Clear();
+        _bakedLayers.Clear();
         Nudge = Vector2.Zero;
         // Emptied now rather than when next taken, so a list no later frame takes holds no pictures of an ended scene.
         for (var i = 0; i < _layerListsInUse; i++)
@@ -133,6 +138,47 @@ public sealed class RenderFrame
         }
 
         _layerListsInUse = 0;
+    }
+
+    /// <summary>Notes that the frame shows <paramref name="layer"/> holding the pictures of its first <paramref name="children"/> children.</summary>
+    internal void AddBakedLayer(BakedLayer layer, int children) => _bakedLayers.Add((layer.LayerId, layer, children));
+
+    /// <summary>
+    /// True when every picture of the baked layer <paramref name="layerId"/> can be drawn again from what the scene
+    /// keeps (see <see cref="RedrawLayer"/>); false for a layer the frame was handed as raw commands.
+    /// </summary>
+    internal bool CanRedrawLayer(int layerId) => Drawing is not null && IndexOfLayer(layerId) >= 0;
+
+    /// <summary>
+    /// The pictures the baked layer <paramref name="layerId"/> holds as of this frame, drawn again from the scene for
+    /// a backend that bakes the layer anew (at another size, or at canvas size for a screenshot): appends to
+    /// <paramref name="into"/> those of children <paramref name="from"/> on, at most <paramref name="children"/> of
+    /// them, in the order they were first baked, and returns the child to go on from, or −1 once all are there.
+    /// Call it while this is the last frame built: it reads the scene as it is now.
+    /// </summary>
+    internal int RedrawLayer(int layerId, int from, int children, List<DrawCommand> into)
+    {
+        var at = IndexOfLayer(layerId);
+        if (Drawing is null || at < 0)
+        {
+            return -1;
+        }
+
+        var (_, layer, count) = _bakedLayers[at];
+        return Drawing.Redraw(layer, count, from, children, into);
+    }
+
+    private int IndexOfLayer(int layerId)
+    {
+        for (var i = 0; i < _bakedLayers.Count; i++)
+        {
+            if (_bakedLayers[i].Id == layerId)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>An empty list for one baked layer's new pictures, owned by this frame until its next reset.</summary>
