@@ -85,7 +85,12 @@ public sealed class PolygonCollider : Collider
     {
         foreach (var part in _convexParts)
         {
-            var v = new Vertices(part.Select(p => new Vector2((p.X * scale.X) + offset.X, (p.Y * scale.Y) + offset.Y)));
+            var v = new Vertices(part.Length);
+            foreach (var p in part)
+            {
+                v.Add(new Vector2((p.X * scale.X) + offset.X, (p.Y * scale.Y) + offset.Y));
+            }
+
             if (scale.X * scale.Y < 0)
             {
                 v.Reverse();
