@@ -15,17 +15,19 @@ public static class GameSetup
     }
 
     /// <summary>
-    /// Registers the scenes and opens the menu; with a level number, goes on into that level at once (the
-    /// menu is still built first, since it makes the ad manager), without counting a level start.
+    /// Registers the scenes and opens the menu; with a level number, opens that level at once instead, without
+    /// counting a level start (the level's scene then makes the ad manager the menu would have made).
     /// </summary>
     public static void Start(Engine engine, int? level = null)
     {
         Register(engine);
-        engine.LoadNow(MainScreenScene.Name);
         if (level is { } n)
         {
             MainScreen.LevelNum = n;
             engine.LoadNow(LevelActiveScene.Name);
+            return;
         }
+
+        engine.LoadNow(MainScreenScene.Name);
     }
 }

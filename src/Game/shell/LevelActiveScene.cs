@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using CalmToybox.Game.Ads;
 using CalmToybox.Game.Levels;
 using CalmToybox.Platform.Core;
 using CalmToybox.Platform.Drawing;
@@ -32,6 +33,12 @@ public static class LevelActiveScene
     {
         var n = MainScreen.LevelNum;
         engine.Background = Colour.FromHex(n is >= 1 and <= 11 ? Backgrounds[n - 1].Bottom : "#f7f0e8");
+
+        // Opened straight into a level, the game has not built the menu, whose ad manager lives on across scenes.
+        if (FBAds.instance is not { Object.IsDestroyed: false })
+        {
+            FBAdsScene.Build(engine);
+        }
 
         var hostObj = engine.Create("LevelActive");
         var host = hostObj.Add(new LevelActive

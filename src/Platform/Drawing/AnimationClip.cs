@@ -74,9 +74,20 @@ public sealed class AnimationClip
         where T : notnull
     {
         var track = new AnimationTrack(path, property);
-        foreach (var (t, v) in keys.OrderBy(k => k.Time))
+        var sorted = track.Keys;
+        sorted.Capacity = keys.Length;
+
+        // In time order, keys of the same time as given: an insertion sort over the boxed keys, one piece of code
+        // for every kind of value (a sort per value type is code made at run time, and a level builds many kinds).
+        foreach (var (t, v) in keys)
         {
-            track.Keys.Add((t, v));
+            var at = sorted.Count;
+            while (at > 0 && sorted[at - 1].Time > t)
+            {
+                at--;
+            }
+
+            sorted.Insert(at, (t, v));
         }
 
         Tracks.Add(track);

@@ -181,10 +181,16 @@ public abstract class Collider : Component
     }
 
     /// <summary>Rebuilds the shapes (after a change of size or outline).</summary>
-    protected void Rebuild()
+    protected void Rebuild() => Rebuild(new ShapeMemo());
+
+    /// <summary>
+    /// Rebuilds the shapes from <paramref name="shapes"/>, a memo shared by every collider whose shapes come from
+    /// the same parts (those of one picture's outline), so colliders of one size build them once.
+    /// </summary>
+    private protected void Rebuild(ShapeMemo shapes)
     {
-        // The shapes built so far are of the old size: this collider gets a memo of its own from now on.
-        _shapes = new ShapeMemo();
+        // The shapes built so far are of the old size or outline: this collider uses the given memo from now on.
+        _shapes = shapes;
         if (Host is not null)
         {
             Rehost();
@@ -238,7 +244,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The shapes last built for one scale and offset; a collider's shapes depend on nothing else between rebuilds.</summary>
-    private sealed class ShapeMemo
+    private protected sealed class ShapeMemo
     {
         private Built? _built;
 

@@ -28,7 +28,7 @@ public sealed class PhysicsWorld
     private const int MaxOutsiders = 16;
 
     private readonly Engine _engine;
-    private static readonly Lock s_sweepSwitch = new();
+    internal static readonly Lock SweepSwitch = new();
     private readonly List<Body> _bodies = [];
     private readonly List<Collider> _colliders = [];
     private readonly Dictionary<long, (Collider A, Collider B)> _contacts = [];
@@ -186,7 +186,7 @@ public sealed class PhysicsWorld
         var sweep = AnyFastMover(dt);
         // The library's switch for the swept pass is one for the whole process: worlds stepping on other threads
         // (tests run side by side) take turns so each step sees its own choice.
-        lock (s_sweepSwitch)
+        lock (SweepSwitch)
         {
             Settings.ContinuousPhysics = sweep;
             World.Step(dt);
@@ -199,10 +199,13 @@ public sealed class PhysicsWorld
     // them: it would test every such pair each step through its general overlap test, which makes garbage.
     private static World NewWorld()
     {
-        var world = new World(new AVec(0f, 0f));
-        world.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
+        var world = new World(new PairSievingBroadPhase()) { Gravity = new AVec(0f, 0f) };
+        world.ContactManager.ContactFilter = SolidPair;
         return world;
     }
+
+    /// <summary>Whether the library may keep a contact of the two fixtures: only of two solid ones.</summary>
+    internal static bool SolidPair(Fixture a, Fixture b) => !a.IsSensor && !b.IsSensor;
 
     // The library's swept (time of impact) pass exists so that fast bodies cannot pass through walls between
     // steps; it builds its shape proxies on the heap for every touching pair, even slow drifting ones. To come out

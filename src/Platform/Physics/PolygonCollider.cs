@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using CalmToybox.Platform.Drawing;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -12,6 +13,8 @@ namespace CalmToybox.Platform.Physics;
 /// </summary>
 public sealed class PolygonCollider : Collider
 {
+    // Colliders following one picture's outline have the same parts: they share the shapes built for a size.
+    private static readonly ConditionalWeakTable<SpriteOutline, ShapeMemo> s_outlineShapes = [];
     private IReadOnlyList<SVec[]> _paths = [];
     private IReadOnlyList<SVec[]> _convexParts = [];
 
@@ -43,7 +46,7 @@ public sealed class PolygonCollider : Collider
 
         _paths = outline.Paths;
         _convexParts = outline.ConvexParts;
-        Rebuild();
+        Rebuild(s_outlineShapes.GetValue(outline, static _ => new ShapeMemo()));
     }
 
     /// <summary>Splits simple polygons into convex parts of at most the physics' vertex limit.</summary>
@@ -85,7 +88,12 @@ public sealed class PolygonCollider : Collider
     {
         foreach (var part in _convexParts)
         {
-            var v = new Vertices(part.Select(p => new Vector2((p.X * scale.X) + offset.X, (p.Y * scale.Y) + offset.Y)));
+            var v = new Vertices(part.Length);
+            foreach (var p in part)
+            {
+                v.Add(new Vector2((p.X * scale.X) + offset.X, (p.Y * scale.Y) + offset.Y));
+            }
+
             if (scale.X * scale.Y < 0)
             {
                 v.Reverse();

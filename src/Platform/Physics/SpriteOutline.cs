@@ -72,8 +72,14 @@ public sealed class SpriteOutline
             return known;
         }
 
-        var outline = store?.TryLoad(sprite) ?? Trace(sprite);
-        store?.Store(sprite, outline);
+        // One read from the store already keeps it there: the key (a checksum of every pixel) is not made twice.
+        var kept = store?.TryLoad(sprite);
+        var outline = kept ?? Trace(sprite);
+        if (kept is null)
+        {
+            store?.Store(sprite, outline);
+        }
+
         s_cache.AddOrUpdate(sprite, outline);
         return outline;
     }

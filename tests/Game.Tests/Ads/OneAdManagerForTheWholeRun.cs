@@ -40,6 +40,31 @@ public sealed class OneAdManagerForTheWholeRun
         Assert.DoesNotContain(game.Engine.Roots, o => o.Get<FBAds>() is not null);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(11)]
+    public void OpenedStraightIntoALevelTheGameMakesTheManagerAndKeepsItThroughTheMenu(int level)
+    {
+        using var game = new ShellGame(level: level);
+        Assert.Equal("Game", game.SceneName);
+        Assert.Null(game.Engine.FindByName("MainScreen"));
+        game.LetAdsLoad();
+        var first = game.Manager;
+        Assert.False(first.TansPanel!.ActiveInScene);
+        Assert.True(first.IsInterstitialLoaded);
+        Assert.Single(game.Engine.KeptRoots, o => o.Get<FBAds>() is not null);
+
+        game.Tap("HomeBtn");
+        game.Host.Step();
+        Assert.Equal("MainScreen", game.SceneName);
+        game.StartLevel(3);
+        Assert.Equal("Game", game.SceneName);
+
+        Assert.Same(first, FBAds.instance);
+        Assert.Single(game.Engine.KeptRoots, o => o.Get<FBAds>() is not null);
+        Assert.DoesNotContain(game.Engine.Roots, o => o.Get<FBAds>() is not null);
+    }
+
     [Fact]
     public void TearingTheManagerDownDisposesItsInterstitialAndSaysSo()
     {

@@ -52,6 +52,30 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Theory]
+    [InlineData("0:a 1:b 0.5:c", "0:a 0.5:c 1:b")]
+    [InlineData("1:a 0.5:b 0:c", "0:c 0.5:b 1:a")]
+    [InlineData("0.5:a 0:b 0.5:c 0:d", "0:b 0:d 0.5:a 0.5:c")]
+    [InlineData("0:a", "0:a")]
+    public void Keys_given_in_any_order_are_kept_in_time_order_ties_as_given(string given, string expected)
+    {
+        static (float, string)[] Keys(string text) => [.. text.Split(' ').Select(k => k.Split(':')).Select(k => (float.Parse(k[0], System.Globalization.CultureInfo.InvariantCulture), k[1]))];
+        var clip = new AnimationClip("Any", 1f).Track("", AnimatedProperty.Active, Keys(given));
+
+        Assert.Equal(Keys(expected).Select(k => (k.Item1, (object)k.Item2)), clip.Tracks[0].Keys);
+    }
+
+    [Fact]
+    public void A_state_with_keys_out_of_order_plays_them_in_time_order()
+    {
+        _animator.AddState(new AnimationClip("Shuffled", 1f).Position("", (1f, new Vector3(2f, 0f, 0f)), (0f, Vector3.Zero), (0.5f, new Vector3(5f, 0f, 0f))));
+        _animator.Play("Shuffled");
+        _host.Step(3);
+        Assert.Equal(3f, _door.LocalPosition.X, 4);
+        _host.Step(5);
+        Assert.Equal(3.2f, _door.LocalPosition.X, 4);
+    }
+
+    [Theory]
     [InlineData(0.5f, 1f)]
     [InlineData(-1f, 0f)]
     [InlineData(7f, 2f)]

@@ -114,13 +114,14 @@ public static class WallPaintScene
 
         var palette = engine.Create("Palette", panel);
         palette.LocalPosition = new Vector3(PaletteCentre, 0f);
-        palette.Add(new UIImage { Sprite = new Sprite(PaletteImage(PaletteTextureSize, rim: true), PaletteTextureSize, "palette"), Size = new Vector2(PaletteSide, PaletteSide), SortingOrder = 23 });
+        var (rimImage, faceImage) = PaletteImages(PaletteTextureSize);
+        palette.Add(new UIImage { Sprite = new Sprite(rimImage, PaletteTextureSize, "palette"), Size = new Vector2(PaletteSide, PaletteSide), SortingOrder = 23 });
         var picker = palette.Add(new ColorPicker());
 
         // The picker tints its whole image; the same wheel without its rim lies on top, untinted, so the
         // wheel keeps its true colours and only the white rim takes on the colour picked.
         var face = engine.Create("PaletteFace", palette);
-        face.Add(new UIImage { Sprite = new Sprite(PaletteImage(PaletteTextureSize, rim: false), PaletteTextureSize, "palette-face"), Size = new Vector2(PaletteSide, PaletteSide), SortingOrder = 24 });
+        face.Add(new UIImage { Sprite = new Sprite(faceImage, PaletteTextureSize, "palette-face"), Size = new Vector2(PaletteSide, PaletteSide), SortingOrder = 24 });
 
         var wiring = engine.Create("ColourWiring", panel);
         wiring.Add(new SoundSource { Clip = engine.Sounds.Get("tap"), Volume = SoundVolume.Toy });
@@ -179,13 +180,15 @@ public static class WallPaintScene
     }
 
     /// <summary>
-    /// The palette's picture: a soft colour wheel, hue around it and white at its middle, opaque out to the
-    /// marker's circle so every pixel a press can reach is a solid paint colour; with <paramref name="rim"/>
-    /// a white ring lies around the wheel (outside the marker's circle, so never picked).
+    /// The palette's pictures: a soft colour wheel, hue around it and white at its middle, opaque out to the
+    /// marker's circle so every pixel a press can reach is a solid paint colour; on the rim picture a white
+    /// ring lies around the wheel (outside the marker's circle, so never picked), the face is the wheel alone.
     /// </summary>
-    public static Image PaletteImage(int size, bool rim)
+    public static (Image Rim, Image Face) PaletteImages(int size)
     {
-        var px = new byte[size * size * 4];
+        // One pass for both: they share every pixel's colour, and the wheel is worked out once.
+        var rimPx = new byte[size * size * 4];
+        var facePx = new byte[size * size * 4];
         var c = size / 2f;
         var outer = c - 1.5f;
         var wheel = MarkerRadius * size;
@@ -204,36 +207,29 @@ public static class WallPaintScene
                 var value = r < 0.74f ? 0.98f : 0.98f - ((r - 0.74f) / 0.26f * 0.34f);
                 var colour = FromHsv(hue % 1f, saturation, value);
                 var wheelAlpha = Math.Clamp(wheel + 1f - d, 0f, 1f);
-                float alpha;
-                if (rim)
-                {
-                    colour = Colour.Lerp(Colour.White, colour, wheelAlpha);
-                    alpha = Math.Clamp(outer + 0.75f - d, 0f, 1f);
-                }
-                else
-                {
-                    alpha = wheelAlpha;
-                }
-
                 var i = ((y * size) + x) * 4;
-                var (cr, cg, cb, _) = colour.ToBytes();
-                px[i] = cr;
-                px[i + 1] = cg;
-                px[i + 2] = cb;
-                px[i + 3] = (byte)MathF.Round(alpha * 255f);
+                Put(facePx, i, colour, wheelAlpha);
+                Put(rimPx, i, Colour.Lerp(Colour.White, colour, wheelAlpha), Math.Clamp(outer + 0.75f - d, 0f, 1f));
             }
         }
 
-        return new Image(rim ? "palette" : "palette-face", size, size, px);
+        return (new Image("palette", size, size, rimPx), new Image("palette-face", size, size, facePx));
     }
 
-    private static Colour FromHsv(float h, float s, float v)
+    private static void Put(byte[] px, int i, Colour colour, float alpha)
     {
-        var k = (float n) =>
-        {
-            var t = (n + (h * 6f)) % 6f;
-            return v - (v * s * Math.Clamp(Math.Min(t, 4f - t), 0f, 1f));
-        };
-        return new Colour(k(5f), k(3f), k(1f));
+        var (cr, cg, cb, _) = colour.ToBytes();
+        px[i] = cr;
+        px[i + 1] = cg;
+        px[i + 2] = cb;
+        px[i + 3] = (byte)MathF.Round(alpha * 255f);
+    }
+
+    private static Colour FromHsv(float h, float s, float v) => new(Channel(5f, h, s, v), Channel(3f, h, s, v), Channel(1f, h, s, v));
+
+    private static float Channel(float n, float h, float s, float v)
+    {
+        var t = (n + (h * 6f)) % 6f;
+        return v - (v * s * Math.Clamp(Math.Min(t, 4f - t), 0f, 1f));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CalmToybox.Platform.Art;
 using CalmToybox.Platform.Audio;
 using CalmToybox.Platform.Core;
 using CalmToybox.Platform.Drawing;
@@ -110,8 +111,9 @@ public static class WaxStripScene
 
         var cleanSkin = engine.Create("CleanSkin", root);
         var peelSounds = engine.Create("PeelSounds", root);
-        var leftSticker = BuildSticker(engine, root, cleanSkin, peelSounds, -1);
-        var rightSticker = BuildSticker(engine, root, cleanSkin, peelSounds, 1);
+        var pieces = StickerPieces(art);
+        var leftSticker = BuildSticker(engine, root, cleanSkin, peelSounds, pieces, -1);
+        var rightSticker = BuildSticker(engine, root, cleanSkin, peelSounds, pieces, 1);
 
         var strip = engine.Create("Strip", root);
         strip.LocalPosition = StripRest;
@@ -217,7 +219,24 @@ public static class WaxStripScene
         }
     }
 
-    private static SceneObject BuildSticker(Engine engine, SceneObject root, SceneObject cleanSkin, SceneObject peelSounds, int side)
+    // The pictures of each piece of a sticker, top piece first (the right sticker shows the left one's mirrored).
+    private static (Sprite Cloth, Sprite Under, Sprite Clean)[] StickerPieces(ArtLibrary art)
+    {
+        var pieces = new (Sprite Cloth, Sprite Under, Sprite Clean)[PiecesPerSticker];
+        for (var i = 0; i < PiecesPerSticker; i++)
+        {
+            var top = StickerTop - (i * PieceHeight);
+            var bottom = top - PieceHeight;
+            pieces[i] = (
+                WaxStripArt.Piece(art, Face.Cloth, i, PiecesPerSticker, top, bottom, StickerMargin),
+                WaxStripArt.Piece(art, Face.Underside, i, PiecesPerSticker, top, bottom, StickerMargin),
+                WaxStripArt.Piece(art, Face.CleanSkin, i, PiecesPerSticker, top, bottom, StickerMargin));
+        }
+
+        return pieces;
+    }
+
+    private static SceneObject BuildSticker(Engine engine, SceneObject root, SceneObject cleanSkin, SceneObject peelSounds, (Sprite Cloth, Sprite Under, Sprite Clean)[] pieces, int side)
     {
         var art = engine.Art;
         var name = side < 0 ? "Left" : "Right";
@@ -234,9 +253,7 @@ public static class WaxStripScene
             var top = StickerTop - (i * PieceHeight);
             var bottom = top - PieceHeight;
             var middle = PieceMiddle(i);
-            var cloth = WaxStripArt.Piece(art, Face.Cloth, i, PiecesPerSticker, top, bottom, StickerMargin);
-            var under = WaxStripArt.Piece(art, Face.Underside, i, PiecesPerSticker, top, bottom, StickerMargin);
-            var clean = WaxStripArt.Piece(art, Face.CleanSkin, i, PiecesPerSticker, top, bottom, StickerMargin);
+            var (cloth, under, clean) = pieces[i];
             var width = (MathF.Max(WaxStripArt.HalfWidth(top), WaxStripArt.HalfWidth(bottom)) - StickerMargin) * 2f;
 
             var next = engine.Create(name + "Clean" + (i + 1), cleanSkin);
