@@ -23,7 +23,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private readonly FontSet _fonts;
     private readonly Texture2D _disc;
-    private readonly Dictionary<int, (WeakReference<Drawing.Image> Image, Texture2D Texture, PictureAtlas.Place? Place)> _textures = [];
+    private readonly Dictionary<int, (WeakReference<Drawing.Image> Image, Texture2D Texture, PictureAtlas.Place? Place, int Level)> _textures = [];
+    private readonly Dictionary<int, (Drawing.Image Image, Texture2D Texture, int Level)> _lent = [];
     private readonly PictureAtlas _atlas = new();
     private Dictionary<int, Texture2D>? _ownTextures;
     private readonly Dictionary<int, RenderTexture2D> _layers = [];
@@ -51,6 +52,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private int _framesSinceSweep;
     private int _collections;
     private int _framesDrawn;
+
+    // Window pixels a canvas pixel covers in what is being drawn now, and what a picture at its own size reads at the window's zoom.
+    private float _zoom = 1f;
+    private float _windowZoom = 1f;
+    private bool _lending;
 
     internal RaylibRenderer(FontSet fonts)
     {
@@ -82,6 +88,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _liquid.Prepare(frame);
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
+        _windowZoom = Canvas.Letterbox(w, h).Scale;
         _fill.Prepare(frame, w, h);
         if ((w, h) != _windowSize)
         {
@@ -265,10 +272,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var target = ColourTarget.Load(Canvas.Width, Canvas.Height);
         try
         {
+            // Pictures held coarser than a full-size draw reads get their finer levels lent for this draw alone.
+            _lending = true;
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             DrawCanvas(frame, 1f, Vector2.Zero, Vector2.Zero);
             Raylib.EndTextureMode();
+            _lending = false;
+            GiveBackLent();
             var image = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref image);
             var ok = Raylib.ExportImage(image, path);
@@ -277,8 +288,28 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         finally
         {
+            _lending = false;
+            GiveBackLent();
             Raylib.UnloadRenderTexture(target);
         }
+    }
+
+    private void GiveBackLent()
+    {
+        if (_lent.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        foreach (var (image, texture, _) in _lent.Values)
+        {
+            Raylib.UnloadTexture(texture);
+            image.DropPixels();
+        }
+
+        _lent.Clear();
+        NativeHeap.Trim();
     }
 
     // The bars and the canvas letterboxed between them, or (from > 0) only commands from..to over a kept picture
@@ -480,7 +511,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         DropStill();
-        foreach (var (_, texture, place) in _textures.Values)
+        foreach (var (_, texture, place, _) in _textures.Values)
         {
             if (place is null)
             {
@@ -513,6 +544,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0f, zoom));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _zoom = zoom;
 
         // What the scissor lets through, in canvas pixels: the canvas, moved against the nudge.
         var commands = frame.Commands;
@@ -578,7 +610,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
 
-        var (texture, place) = TextureFor(c.Image);
+        var (texture, place) = TextureFor(c.Image, SampledLevels.Finest(c.Image.Width, c.Image.Height, w, h, c.RotationDegrees, _zoom));
         int sw = c.Image.Width, sh = c.Image.Height;
         var source = new Rectangle(place?.X ?? 0, place?.Y ?? 0, c.Size.X < 0 ? -sw : sw, c.Size.Y < 0 ? -sh : sh);
         Raylib.DrawTexturePro(texture, source, new Rectangle(c.Centre.X, c.Centre.Y, w, h), new Vector2(w / 2f, h / 2f), c.RotationDegrees, tint);
@@ -676,6 +708,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
             if (items is { Count: > 0 })
             {
+                // A layer is canvas-sized: what goes in is drawn at its own size.
+                _zoom = 1f;
                 _paintedLayers.Add(c.LayerId);
                 Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
                 foreach (var item in items)
@@ -738,8 +772,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private void Piece(Rectangle source, Rectangle dest, Color tint) =>
         Raylib.DrawTexturePro(_disc, source, dest, Vector2.Zero, 0f, tint);
 
-    // Small pictures share atlas pages, so pieces drawn one after another batch into one draw.
-    private (Texture2D Texture, PictureAtlas.Place? Place) TextureFor(Drawing.Image image)
+    // Small pictures share atlas pages, so pieces drawn one after another batch into one draw. Larger ones get a
+    // texture of their own holding only the levels the window reads (see LevelPlan), made again when it needs more.
+    private (Texture2D Texture, PictureAtlas.Place? Place) TextureFor(Drawing.Image image, int needs)
     {
         if (_ownTextures is not null && PictureAtlas.Takes(image.Width, image.Height))
         {
@@ -752,34 +787,73 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             return (own, null);
         }
 
-        if (_textures.TryGetValue(image.Id, out var cached))
+        var found = _textures.TryGetValue(image.Id, out var cached);
+        if (found && cached.Place is not null)
         {
             return (cached.Texture, cached.Place);
         }
 
-        var chain = MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba);
+        if (_lent.TryGetValue(image.Id, out var lent) && lent.Level <= needs)
+        {
+            return (lent.Texture, null);
+        }
+
+        var (step, level) = LevelPlan.Decide(found ? cached.Level : null, needs, SampledLevels.ForZoom(_windowZoom, image.Width, image.Height), _lending);
+        switch (step)
+        {
+            case LevelStep.Keep:
+                return (cached.Texture, null);
+            case LevelStep.Borrow:
+                if (_lent.Remove(image.Id, out var coarser))
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Raylib.UnloadTexture(coarser.Texture);
+                }
+
+                var borrowed = UploadPicture(image, level);
+                _lent[image.Id] = (image, borrowed, level);
+                return (borrowed, null);
+            case LevelStep.Remake:
+                // The old texture may still be in the pending batch.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.UnloadTexture(cached.Texture);
+                break;
+        }
+
         Texture2D texture;
         PictureAtlas.Place? place = null;
         if (PictureAtlas.Takes(image.Width, image.Height))
         {
-            (texture, var at) = _atlas.Add(chain);
+            (texture, var at) = _atlas.Add(MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba));
             place = at;
+            level = 0;
         }
         else
         {
-            texture = Upload(chain);
+            texture = UploadPicture(image, level);
         }
 
-        _textures[image.Id] = (new WeakReference<Drawing.Image>(image), texture, place);
+        _textures[image.Id] = (new WeakReference<Drawing.Image>(image), texture, place, level);
 
         // The driver has its own copy now; a software driver keeps it in this process, so a second is waste.
         image.DropPixels();
         return (texture, place);
     }
 
+    // Levels from `level` down of the picture, in a texture that is drawn as if it were the whole picture: its
+    // size is given as the picture's, so source rectangles stay in the picture's pixels, and the driver, judging
+    // the level of detail by the texture's own (smaller) size, lands on the same levels as the whole chain would.
+    private static Texture2D UploadPicture(Drawing.Image image, int level)
+    {
+        var texture = Upload(MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba, level));
+        texture.Width = image.Width;
+        texture.Height = image.Height;
+        return texture;
+    }
+
     private void SweepTextures()
     {
-        foreach (var (id, (image, texture, place)) in _textures)
+        foreach (var (id, (image, texture, place, _)) in _textures)
         {
             if (!image.TryGetTarget(out _))
             {
