@@ -44,8 +44,37 @@ public sealed class ArtLibrary
         _artRoot = Path.Combine(AssetsRoot, "art");
         _log = log;
         _cache = cacheFolder is null ? null : new RasterCache(cacheFolder, log);
-        SvgRasterizer.StartWarmUp();
+        WarmUpUnlessCached(AssetsRoot, cacheFolder);
     }
+
+    /// <summary>
+    /// Starts the vector library's warm-up (<see cref="SvgRasterizer.StartWarmUp"/>) unless the raster cache in
+    /// <paramref name="cacheFolder"/> already holds an entry for every SVG under <paramref name="assetsRoot"/>: a
+    /// start that draws nothing from SVG then never loads the library, its XML reader and its native graphics
+    /// library (about 11 MB of memory kept for the whole run).
+    /// </summary>
+    public static void WarmUpUnlessCached(string assetsRoot, string? cacheFolder)
+    {
+        if (cacheFolder is null || RasterCache.EntryCount(cacheFolder) < SvgCount(Path.Combine(assetsRoot, "art")))
+        {
+            SvgRasterizer.StartWarmUp();
+        }
+    }
+
+    private static int SvgCount(string artRoot)
+    {
+        try
+        {
+            return Directory.Exists(artRoot) ? Directory.EnumerateFiles(artRoot, "*.svg", SearchOption.AllDirectories).Count() : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return int.MaxValue;
+        }
+    }
+
+    /// <summary>Where the game keeps its raster cache for the current user.</summary>
+    public static string DefaultCacheFolder => Path.Combine(Storage.UserFolders.State, "art-cache");
 
     /// <summary>The on-disk cache of rasters (and of what is derived from them, like outlines); null when there is none.</summary>
     internal RasterCache? Cache => _cache;

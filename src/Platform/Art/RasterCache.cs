@@ -43,6 +43,19 @@ internal sealed class RasterCache
         return Convert.ToHexStringLower(bytes.AsSpan(0, KeyBytes));
     }
 
+    /// <summary>How many pictures <paramref name="folder"/> holds (0 when it cannot be read).</summary>
+    public static int EntryCount(string folder)
+    {
+        try
+        {
+            return Directory.Exists(folder) ? Directory.EnumerateFiles(folder, "*.rgba").Count() : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
     /// <summary>A checksum of some bytes, for entries that must prove they are whole.</summary>
     public static ulong Checksum(ReadOnlySpan<byte> data) => XxHash3.HashToUInt64(data);
 
