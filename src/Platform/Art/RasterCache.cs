@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
-using System.Security.Cryptography;
+using CalmToybox.Platform.Storage;
 using System.Text;
 using CalmToybox.Platform.Diagnostics;
 using CalmToybox.Platform.Drawing;
@@ -39,7 +39,7 @@ internal sealed class RasterCache
 
     public static string KeyOf(string svgText, string variant)
     {
-        var bytes = SHA256.HashData(Encoding.UTF8.GetBytes(variant + "\n" + svgText));
+        var bytes = Sha256.HashData(Encoding.UTF8.GetBytes(variant + "\n" + svgText));
         return Convert.ToHexStringLower(bytes.AsSpan(0, KeyBytes));
     }
 
