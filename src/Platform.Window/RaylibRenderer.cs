@@ -57,6 +57,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private float _zoom = 1f;
     private float _windowZoom = 1f;
     private bool _lending;
+    private bool _allLevels;
 
     internal RaylibRenderer(FontSet fonts)
     {
@@ -68,7 +69,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>
     /// When set, the frame drawn three seconds in is also read back as shown and drawn again whole, and both
     /// are written there as kept.png and whole.png: the two must match pixel for pixel. It is drawn whole once
-    /// more with every picture from a texture of its own instead of the atlas, as own.png, to match whole.png.
+    /// more with every picture from a texture of its own instead of the atlas, as own.png, to match whole.png, and
+    /// once with every picture from all its mip levels, as all-levels.png, to match it too.
     /// </summary>
     public string? CheckDrawingFolder { get; init; }
 
@@ -261,6 +263,16 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         _ownTextures = null;
+
+        // And once with every picture from all its levels, to hold the textures made from a smaller level to the same picture.
+        _lending = _allLevels = true;
+        DrawWindow(frame, w, h, 0, commands, still: false, fill: true);
+        Rlgl.DrawRenderBatchActive();
+        var all = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(all, Path.Combine(CheckDrawingFolder!, "all-levels.png"));
+        Raylib.UnloadImage(all);
+        _lending = _allLevels = false;
+        GiveBackLent();
         Console.WriteLine($"check_drawing: {commands} commands, {Math.Max(0, _stillCommands)} kept under, {over} kept over, {_atlas.Count} pictures in {_atlas.PageCount} atlas pages");
         CheckedDrawing = true;
     }
@@ -610,7 +622,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
 
-        var (texture, place) = TextureFor(c.Image, SampledLevels.Finest(c.Image.Width, c.Image.Height, w, h, c.RotationDegrees, _zoom));
+        var (texture, place) = TextureFor(c.Image, _allLevels ? 0 : SampledLevels.Finest(c.Image.Width, c.Image.Height, w, h, c.RotationDegrees, _zoom));
         int sw = c.Image.Width, sh = c.Image.Height;
         var source = new Rectangle(place?.X ?? 0, place?.Y ?? 0, c.Size.X < 0 ? -sw : sw, c.Size.Y < 0 ? -sh : sh);
         Raylib.DrawTexturePro(texture, source, new Rectangle(c.Centre.X, c.Centre.Y, w, h), new Vector2(w / 2f, h / 2f), c.RotationDegrees, tint);
