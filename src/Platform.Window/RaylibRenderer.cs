@@ -310,6 +310,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (_lent.Count == 0)
         {
+            _fonts.GiveBack();
             return;
         }
 
@@ -321,6 +322,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         _lent.Clear();
+        _fonts.GiveBack();
         NativeHeap.Trim();
     }
 
@@ -635,7 +637,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
 
-        var font = c.Bold ? _fonts.Bold : _fonts.Regular;
+        var (atlasWidth, atlasHeight) = _fonts.AtlasOf(c.Bold);
+        var glyphScale = c.FontSize / FontSet.GlyphSize;
+        var needs = _allLevels ? 0 : SampledLevels.Finest(atlasWidth, atlasHeight, atlasWidth * glyphScale, atlasHeight * glyphScale, c.RotationDegrees, _zoom);
+        var font = _fonts.For(c.Bold, needs, _windowZoom, _lending);
         var spacing = font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? c.FontSize / 10f : 0f;
         var size = c.FontSize;
         if (!c.Wrap)
@@ -898,6 +903,51 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Premultiplied RGBA pixels to a mipmapped, smoothly filtered texture.</summary>
     internal static Texture2D Upload(int width, int height, byte[] premultipliedRgba) =>
         Upload(MipChain.Build(width, height, premultipliedRgba));
+
+    /// <summary>
+    /// Levels <paramref name="firstLevel"/> and smaller of <paramref name="chain"/> to a smoothly filtered texture that
+    /// is drawn as if it held the whole chain (its size is given as the chain's: see UploadPicture); the chain is freed.
+    /// </summary>
+    internal static unsafe Texture2D Upload(MipChain chain, int firstLevel)
+    {
+        firstLevel = Math.Clamp(firstLevel, 0, chain.Levels - 1);
+        if (firstLevel == 0)
+        {
+            return Upload(chain);
+        }
+
+        Texture2D texture;
+        using (chain)
+        {
+            int w = chain.Width, h = chain.Height, offset = 0;
+            for (var i = 0; i < firstLevel; i++)
+            {
+                offset += w * h * chain.BytesPerPixel;
+                w = Math.Max(1, w / 2);
+                h = Math.Max(1, h / 2);
+            }
+
+            fixed (byte* pixels = chain.Pixels)
+            {
+                var image = new RlImage
+                {
+                    Data = pixels + offset,
+                    Width = w,
+                    Height = h,
+                    Mipmaps = chain.Levels - firstLevel,
+                    Format = chain.BytesPerPixel == 2 ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8,
+                };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
+
+            Raylib.SetTextureFilter(texture, chain.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            texture.Width = chain.Width;
+            texture.Height = chain.Height;
+        }
+
+        return texture;
+    }
 
     /// <summary>A mip chain made by <see cref="MipChain"/> to a smoothly filtered texture; the chain is freed.</summary>
     internal static unsafe Texture2D Upload(MipChain chain)

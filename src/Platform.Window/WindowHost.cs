@@ -99,7 +99,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         error = "";
-        return new WindowHost(options, log, FontSet.Upload(fonts.GetAwaiter().GetResult(), log), memory, x11, icon);
+        return new WindowHost(options, log, FontSet.Upload(fonts.GetAwaiter().GetResult(), log, Canvas.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale), memory, x11, icon);
     }
 
     /// <summary>Runs <paramref name="driver"/> until the window closes or it asks to quit; returns the exit code.</summary>
