@@ -18,6 +18,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private const int DiscSize = 256;
     private const int StillFramesBeforeKeeping = 2;
     private const int OverTile = 16;
+    private const long CollectAfterLettingGo = 1 << 20;
     private const float DiscHalf = DiscSize / 2f;
     private static readonly Color BarColour = new(28, 30, 36, 255);
 
@@ -58,6 +59,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private float _windowZoom = 1f;
     private bool _lending;
     private bool _allLevels;
+    private long _letGo;
 
     internal RaylibRenderer(FontSet fonts)
     {
@@ -853,8 +855,28 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _textures[image.Id] = (new WeakReference<Drawing.Image>(image), texture, place, level);
 
         // The driver has its own copy now; a software driver keeps it in this process, so a second is waste.
-        image.DropPixels();
+        if (image.DropPixels())
+        {
+            LetPixelsGo((long)image.Width * image.Height * 4);
+        }
+
         return (texture, place);
+    }
+
+    // Pixels let go are large objects, garbage until the next full collection. A scene's first frame uploads all
+    // its pictures: left to the collection a few frames later, every picture's pixels and its texture would be
+    // held at once, so once some megabytes have been let go they are collected (and the space handed back) at once.
+    private void LetPixelsGo(long bytes)
+    {
+        _letGo += bytes;
+        if (_letGo < CollectAfterLettingGo)
+        {
+            return;
+        }
+
+        _letGo = 0;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     // Levels from `level` down of the picture, in a texture that is drawn as if it were the whole picture: its
