@@ -49,7 +49,7 @@ internal static class Program
         }
 
         // The vector library's first picture is slow; warm it up while the window opens, when a picture may need it.
-        ArtLibrary.WarmUpUnlessCached(ArtLibrary.FindAssetsRoot(), ArtLibrary.DefaultCacheFolder);
+        ArtLibrary.WarmUpUnlessCached(ArtLibrary.DefaultCacheFolder);
         return DesktopProgram.Run(command.Window, host => CreateEngine(host, command));
     }
 

@@ -44,32 +44,21 @@ public sealed class ArtLibrary
         _artRoot = Path.Combine(AssetsRoot, "art");
         _log = log;
         _cache = cacheFolder is null ? null : new RasterCache(cacheFolder, log);
-        WarmUpUnlessCached(AssetsRoot, cacheFolder);
+        WarmUpUnlessCached(cacheFolder);
     }
 
     /// <summary>
-    /// Starts the vector library's warm-up (<see cref="SvgRasterizer.StartWarmUp"/>) unless the raster cache in
-    /// <paramref name="cacheFolder"/> already holds an entry for every SVG under <paramref name="assetsRoot"/>: a
-    /// start that draws nothing from SVG then never loads the library, its XML reader and its native graphics
-    /// library (about 11 MB of memory kept for the whole run).
+    /// Starts the vector library's warm-up (<see cref="SvgRasterizer.StartWarmUp"/>) when the raster cache in
+    /// <paramref name="cacheFolder"/> holds nothing yet (a first start, or a cleared cache), when every picture must be drawn
+    /// from SVG. Otherwise the pictures are mostly read back, and a start that draws nothing from SVG never loads the
+    /// library, its XML reader and its native graphics library (about 11 MB of memory kept for the whole run); a picture
+    /// not cached yet then pays the library's start-up once, when it is first drawn.
     /// </summary>
-    public static void WarmUpUnlessCached(string assetsRoot, string? cacheFolder)
+    public static void WarmUpUnlessCached(string? cacheFolder)
     {
-        if (cacheFolder is null || RasterCache.EntryCount(cacheFolder) < SvgCount(Path.Combine(assetsRoot, "art")))
+        if (cacheFolder is null || RasterCache.EntryCount(cacheFolder) == 0)
         {
             SvgRasterizer.StartWarmUp();
-        }
-    }
-
-    private static int SvgCount(string artRoot)
-    {
-        try
-        {
-            return Directory.Exists(artRoot) ? Directory.EnumerateFiles(artRoot, "*.svg", SearchOption.AllDirectories).Count() : 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return int.MaxValue;
         }
     }
 
