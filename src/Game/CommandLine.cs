@@ -17,8 +17,9 @@ internal sealed record CommandLine
           --level N                  open level N (1 to 11) straight away, without counting a level start
           --exit-after-first-frame   close after the first drawn frame and print first_frame_ms: X
           --check-drawing DIR        after three seconds, write what the window shows (kept.png), the
-                                     same frame drawn whole (whole.png) and drawn whole with every
-                                     picture from its own texture (own.png) into DIR, then close
+                                     same frame drawn whole (whole.png), drawn whole with every
+                                     picture from its own texture (own.png) and with every picture
+                                     from all its mip levels (all-levels.png) into DIR, then close
           --gallery                  a test screen of the window: drawing, sound and input
           --version                  print the game's version and exit
           -h, --help                 print this help and exit

@@ -48,8 +48,8 @@ internal static class Program
             return DesktopProgram.Run(command.Window, host => new WindowGallery(host.Input, host.Audio, art.GetAwaiter().GetResult()));
         }
 
-        // The vector library's first picture is slow; warm it up while the window opens.
-        SvgRasterizer.StartWarmUp();
+        // The vector library's first picture is slow; warm it up while the window opens, when a picture may need it.
+        ArtLibrary.WarmUpUnlessCached(ArtLibrary.DefaultCacheFolder);
         return DesktopProgram.Run(command.Window, host => CreateEngine(host, command));
     }
 
@@ -62,7 +62,7 @@ internal static class Program
             Desktop = host.Desktop,
             Log = host.Log,
             Settings = new SettingsStore(UserFolders.Config, host.Log),
-            Art = new ArtLibrary(ArtLibrary.FindAssetsRoot(), host.Log, Path.Combine(UserFolders.State, "art-cache")),
+            Art = new ArtLibrary(ArtLibrary.FindAssetsRoot(), host.Log, ArtLibrary.DefaultCacheFolder),
         });
         if (command.LevelProblem is not null)
         {

@@ -7,7 +7,10 @@ namespace CalmToybox.Platform.Window;
 /// The game's two faces, rasterised once at a large size into premultiplied, mipmapped atlases so
 /// that text stays smooth from small labels to big titles. Rasterising needs no window, so it runs
 /// on a worker while the window opens; uploading needs the window. Falls back to Raylib's pixel
-/// font (with a log line) when a font file is missing or unreadable. Lives while the window is open.
+/// font (with a log line) when a font file is missing or unreadable. Like a picture, an atlas holds only the mip
+/// levels the window reads (<see cref="LevelPlan"/>): text drawn no larger than the atlas's glyphs in a window at half
+/// the canvas's size never reads the full-size level. When a draw reads finer levels, the face is rasterised
+/// again from its file. Lives while the window is open.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
@@ -15,19 +18,64 @@ internal sealed unsafe class FontSet : IDisposable
     // Wide enough that mipmap levels down to an eighth do not bleed one glyph into the next.
     private const int Padding = 8;
 
-    private readonly bool _ownsRegular;
-    private readonly bool _ownsBold;
+    private readonly Face _regular;
+    private readonly Face _bold;
 
-    private FontSet(Font regular, bool ownsRegular, Font bold, bool ownsBold)
+    private FontSet(Face regular, Face bold)
     {
-        Regular = regular;
-        Bold = bold;
-        _ownsRegular = ownsRegular;
-        _ownsBold = ownsBold;
+        _regular = regular;
+        _bold = bold;
     }
 
-    public Font Regular { get; }
-    public Font Bold { get; }
+    public Font Regular => _regular.Font;
+    public Font Bold => _bold.Font;
+
+    /// <summary>
+    /// The face for a draw whose glyphs read mip level <paramref name="needs"/> and finer (see
+    /// <see cref="SampledLevels.Finest"/>), made again with finer levels first if it holds only coarser ones.
+    /// While <paramref name="lending"/> (a full-size screenshot), those are taken back by <see cref="GiveBack"/>.
+    /// </summary>
+    public Font For(bool bold, int needs, float windowZoom, bool lending)
+    {
+        var face = bold ? _bold : _regular;
+        if (!face.Owned)
+        {
+            return face.Font;
+        }
+
+        var (step, level) = LevelPlan.Decide(face.Level, needs, SampledLevels.ForZoom(windowZoom, face.Width, face.Height), lending);
+        if (step == LevelStep.Keep)
+        {
+            return face.Font;
+        }
+
+        if (step == LevelStep.Borrow)
+        {
+            face.LentFrom ??= face.Level;
+        }
+
+        Remake(face, level);
+        return face.Font;
+    }
+
+    /// <summary>Makes faces given finer levels for a screenshot again as they were.</summary>
+    public void GiveBack()
+    {
+        foreach (var face in (Face[])[_regular, _bold])
+        {
+            if (face.LentFrom is { } level)
+            {
+                face.LentFrom = null;
+                Remake(face, level);
+            }
+        }
+    }
+
+    /// <summary>Size of the face's whole atlas, for working out the levels a draw reads.</summary>
+    public (int Width, int Height) AtlasOf(bool bold) => bold ? (_bold.Width, _bold.Height) : (_regular.Width, _regular.Height);
+
+    /// <summary>The size glyphs are rasterised at: text at this size covers its glyphs' texels one to one.</summary>
+    public static int GlyphSize => AtlasSize;
 
     /// <summary>Starts rasterising the faces found in <paramref name="fontFolder"/> on a worker.</summary>
     public static Task<Rasterised[]> RasteriseAsync(string fontFolder) =>
@@ -35,25 +83,36 @@ internal sealed unsafe class FontSet : IDisposable
             Task.Run(() => Rasterise(Path.Combine(fontFolder, "Quicksand-Medium.ttf"))),
             Task.Run(() => Rasterise(Path.Combine(fontFolder, "Quicksand-Bold.ttf"))));
 
-    /// <summary>Turns rasterised faces into fonts; needs the window.</summary>
-    public static FontSet Upload(Rasterised[] faces, GameLog log)
-    {
-        var (regular, ownsRegular) = UploadOne(faces[0], log);
-        var (bold, ownsBold) = UploadOne(faces[1], log);
-        return new FontSet(regular, ownsRegular, bold, ownsBold);
-    }
+    /// <summary>Turns rasterised faces into fonts holding the levels a window at <paramref name="windowZoom"/> reads; needs the window.</summary>
+    public static FontSet Upload(Rasterised[] faces, GameLog log, float windowZoom) =>
+        new(UploadOne(faces[0], log, windowZoom), UploadOne(faces[1], log, windowZoom));
 
     public void Dispose()
     {
-        if (_ownsRegular)
+        foreach (var face in (Face[])[_regular, _bold])
         {
-            Raylib.UnloadFont(Regular);
+            if (face.Owned)
+            {
+                Raylib.UnloadFont(face.Font);
+            }
+        }
+    }
+
+    private static void Remake(Face face, int level)
+    {
+        var again = Rasterise(face.Path);
+        if (again.Error is not null || again.Atlas is null)
+        {
+            // The file has gone or changed since the start: the face keeps what it has.
+            again.Atlas?.Dispose();
+            return;
         }
 
-        if (_ownsBold)
-        {
-            Raylib.UnloadFont(Bold);
-        }
+        // The old atlas may still be in the pending batch.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadFont(face.Font);
+        face.Font = MakeFont(again, level);
+        face.Level = level;
     }
 
     private static Rasterised Rasterise(string path)
@@ -102,16 +161,23 @@ internal sealed unsafe class FontSet : IDisposable
         return new Rasterised(path, null) { Glyphs = glyphs, Recs = recs, GlyphCount = codepoints.Length, Atlas = chain };
     }
 
-    private static (Font Font, bool Owned) UploadOne(Rasterised face, GameLog log)
+    private static Face UploadOne(Rasterised face, GameLog log, float windowZoom)
     {
         if (face.Error is not null || face.Atlas is null)
         {
             log.Line(face.Error ?? "font unreadable: " + face.Path);
-            return (Raylib.GetFontDefault(), false);
+            return new Face(face.Path) { Font = Raylib.GetFontDefault() };
         }
 
-        var texture = RaylibRenderer.Upload(face.Atlas);
-        var font = new Font
+        var (width, height) = (face.Atlas.Width, face.Atlas.Height);
+        var level = SampledLevels.ForZoom(windowZoom, width, height);
+        return new Face(face.Path) { Font = MakeFont(face, level), Owned = true, Level = level, Width = width, Height = height };
+    }
+
+    private static Font MakeFont(Rasterised face, int level)
+    {
+        var texture = RaylibRenderer.Upload(face.Atlas!, level);
+        return new Font
         {
             BaseSize = AtlasSize,
             GlyphCount = face.GlyphCount,
@@ -120,7 +186,17 @@ internal sealed unsafe class FontSet : IDisposable
             Recs = face.Recs,
             Glyphs = face.Glyphs,
         };
-        return (font, true);
+    }
+
+    private sealed class Face(string path)
+    {
+        public string Path { get; } = path;
+        public Font Font { get; set; }
+        public bool Owned { get; init; }
+        public int Level { get; set; }
+        public int? LentFrom { get; set; }
+        public int Width { get; init; }
+        public int Height { get; init; }
     }
 
     private static int[] Codepoints() =>

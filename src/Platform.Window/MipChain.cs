@@ -58,6 +58,59 @@ internal sealed unsafe class MipChain : IDisposable
     public static MipChain BuildFromStraight(int width, int height, byte[] rgba) => Build(width, height, rgba, straight: true);
 
     /// <summary>
+    /// Levels <paramref name="firstLevel"/> and smaller of the chain of straight-alpha <paramref name="rgba"/>, the
+    /// same bytes as those levels of the whole chain. The larger levels are never held: the first level down is
+    /// made two premultiplied rows at a time, and any between it and <paramref name="firstLevel"/> one after another,
+    /// each freed as the next is made. Past the smallest level, the chain holds that one alone.
+    /// </summary>
+    public static MipChain BuildFromStraight(int width, int height, byte[] rgba, int firstLevel)
+    {
+        firstLevel = Math.Min(firstLevel, SampledLevels.Count(width, height) - 1);
+        if (firstLevel <= 0)
+        {
+            return BuildFromStraight(width, height, rgba);
+        }
+
+        int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
+        var level = firstLevel == 1 ? Allocate(w, h, 4) : null;
+        var made = level is null ? (byte*)NativeMemory.Alloc((nuint)((long)w * h * 4)) : null;
+        var into = level is null ? new Span<byte>(made, w * h * 4) : level.Pixels;
+        var rows = (byte*)NativeMemory.Alloc((nuint)((long)width * 8));
+        try
+        {
+            var row0 = new Span<byte>(rows, width * 4);
+            var row1 = new Span<byte>(rows + (width * 4), width * 4);
+            for (var y = 0; y < h; y++)
+            {
+                RaylibRenderer.Premultiply(rgba.AsSpan(Math.Min(y * 2, height - 1) * width * 4, width * 4), row0);
+                RaylibRenderer.Premultiply(rgba.AsSpan(Math.Min((y * 2) + 1, height - 1) * width * 4, width * 4), row1);
+                HalveRow(row0, row1, width, into[(y * w * 4)..], 4);
+            }
+        }
+        finally
+        {
+            NativeMemory.Free(rows);
+        }
+
+        for (var at = 2; at <= firstLevel; at++)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            var next = at == firstLevel ? Allocate(nw, nh, 4) : null;
+            var nextMade = next is null ? (byte*)NativeMemory.Alloc((nuint)((long)nw * nh * 4)) : null;
+            var nextInto = next is null ? new Span<byte>(nextMade, nw * nh * 4) : next.Pixels;
+            Halve(new ReadOnlySpan<byte>(made, w * h * 4), w, h, nextInto, 4);
+            NativeMemory.Free(made);
+            made = nextMade;
+            level = next;
+            w = nw;
+            h = nh;
+        }
+
+        level!.Reduce();
+        return level;
+    }
+
+    /// <summary>
     /// The chain of a white picture whose coverage is the second byte of each 2-byte pixel (a font atlas),
     /// kept at two bytes a pixel: premultiplied, gray and alpha are both the coverage, and the window reads
     /// gray as red, green and blue alike, so it draws the same as a four-byte chain at half the memory.
@@ -106,41 +159,48 @@ internal sealed unsafe class MipChain : IDisposable
         return new MipChain(width, height, levels, bytesPerPixel, (byte*)NativeMemory.Alloc((nuint)total), (int)total);
     }
 
-    // Fills every smaller level from the full-size one at the start.
+    // Fills every smaller level from the largest one at the start.
     private void Reduce()
     {
         var pixels = Pixels;
-        int width = Width, height = Height, n = BytesPerPixel;
+        int n = BytesPerPixel;
         var src = 0;
-        var dst = width * height * n;
-        for (int w = width, h = height; w > 1 || h > 1;)
+        var dst = Width * Height * n;
+        for (int w = Width, h = Height; w > 1 || h > 1;)
         {
             var nw = Math.Max(1, w / 2);
             var nh = Math.Max(1, h / 2);
-            for (var y = 0; y < nh; y++)
-            {
-                var y0 = Math.Min(y * 2, h - 1);
-                var y1 = Math.Min((y * 2) + 1, h - 1);
-                for (var x = 0; x < nw; x++)
-                {
-                    var x0 = Math.Min(x * 2, w - 1);
-                    var x1 = Math.Min((x * 2) + 1, w - 1);
-                    var a = src + (((y0 * w) + x0) * n);
-                    var b = src + (((y0 * w) + x1) * n);
-                    var c = src + (((y1 * w) + x0) * n);
-                    var d = src + (((y1 * w) + x1) * n);
-                    var o = dst + (((y * nw) + x) * n);
-                    for (var k = 0; k < n; k++)
-                    {
-                        pixels[o + k] = (byte)((pixels[a + k] + pixels[b + k] + pixels[c + k] + pixels[d + k] + 2) >> 2);
-                    }
-                }
-            }
-
+            Halve(pixels.Slice(src, w * h * n), w, h, pixels.Slice(dst, nw * nh * n), n);
             src = dst;
             dst += nw * nh * n;
             w = nw;
             h = nh;
+        }
+    }
+
+    // The next level down: each pixel the rounded mean of the 2 × 2 above it (edge pixels repeat on odd sides).
+    private static void Halve(ReadOnlySpan<byte> above, int w, int h, Span<byte> below, int n)
+    {
+        var nw = Math.Max(1, w / 2);
+        var nh = Math.Max(1, h / 2);
+        for (var y = 0; y < nh; y++)
+        {
+            HalveRow(above[(Math.Min(y * 2, h - 1) * w * n)..], above[(Math.Min((y * 2) + 1, h - 1) * w * n)..], w, below[(y * nw * n)..], n);
+        }
+    }
+
+    private static void HalveRow(ReadOnlySpan<byte> row0, ReadOnlySpan<byte> row1, int w, Span<byte> into, int n)
+    {
+        var nw = Math.Max(1, w / 2);
+        for (var x = 0; x < nw; x++)
+        {
+            var a = Math.Min(x * 2, w - 1) * n;
+            var b = Math.Min((x * 2) + 1, w - 1) * n;
+            var o = x * n;
+            for (var k = 0; k < n; k++)
+            {
+                into[o + k] = (byte)((row0[a + k] + row0[b + k] + row1[a + k] + row1[b + k] + 2) >> 2);
+            }
         }
     }
 }

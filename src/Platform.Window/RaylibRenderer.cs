@@ -19,12 +19,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private const int DiscSize = 256;
     private const int StillFramesBeforeKeeping = 2;
     private const int OverTile = 16;
+    private const long CollectAfterLettingGo = 1 << 20;
     private const float DiscHalf = DiscSize / 2f;
     private static readonly Color BarColour = new(28, 30, 36, 255);
 
     private readonly FontSet _fonts;
     private readonly Texture2D _disc;
-    private readonly Dictionary<int, (WeakReference<Drawing.Image> Image, Texture2D Texture, PictureAtlas.Place? Place)> _textures = [];
+    private readonly Dictionary<int, (WeakReference<Drawing.Image> Image, Texture2D Texture, PictureAtlas.Place? Place, int Level)> _textures = [];
+    private readonly Dictionary<int, (Drawing.Image Image, Texture2D Texture, int Level)> _lent = [];
     private readonly PictureAtlas _atlas = new();
     private Dictionary<int, Texture2D>? _ownTextures;
     private readonly LayerPictures<RenderTexture2D> _layers;
@@ -55,6 +57,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private int _collections;
     private int _framesDrawn;
 
+    // Window pixels a canvas pixel covers in what is being drawn now, and what a picture at its own size reads at the window's zoom.
+    private float _zoom = 1f;
+    private float _windowZoom = 1f;
+    private bool _lending;
+    private bool _allLevels;
+    private long _letGo;
+
     internal RaylibRenderer(FontSet fonts)
     {
         _fonts = fonts;
@@ -66,7 +75,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>
     /// When set, the frame drawn three seconds in is also read back as shown and drawn again whole, and both
     /// are written there as kept.png and whole.png: the two must match pixel for pixel. It is drawn whole once
-    /// more with every picture from a texture of its own instead of the atlas, as own.png, to match whole.png.
+    /// more with every picture from a texture of its own instead of the atlas, as own.png, to match whole.png, and
+    /// once with every picture from all its mip levels, as all-levels.png, to match it too.
     /// </summary>
     public string? CheckDrawingFolder { get; init; }
 
@@ -84,6 +94,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
+        _windowZoom = Canvas.Letterbox(w, h).Scale;
         _layers.Update(frame, LayerView.InWindow(w, h));
         _liquid.Prepare(frame);
         _fill.Prepare(frame, w, h);
@@ -258,6 +269,16 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         _ownTextures = null;
+
+        // And once with every picture from all its levels, to hold the textures made from a smaller level to the same picture.
+        _lending = _allLevels = true;
+        DrawWindow(frame, w, h, 0, commands, still: false, fill: true);
+        Rlgl.DrawRenderBatchActive();
+        var all = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(all, Path.Combine(CheckDrawingFolder!, "all-levels.png"));
+        Raylib.UnloadImage(all);
+        _lending = _allLevels = false;
+        GiveBackLent();
         Console.WriteLine($"check_drawing: {commands} commands, {Math.Max(0, _stillCommands)} kept under, {over} kept over, {_atlas.Count} pictures in {_atlas.PageCount} atlas pages");
         CheckedDrawing = true;
     }
@@ -269,6 +290,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     public bool SaveCanvas(RenderFrame frame, string path)
     {
         _liquid.Prepare(frame);
+
+        // Pictures held coarser than a full-size draw reads get their finer levels lent for this capture alone.
+        _lending = true;
         foreach (var c in frame.Commands)
         {
             if (c.Kind == DrawKind.BakedLayer && !_canvasLayers.ContainsKey(c.LayerId) && _layers.TryBakeWholeCanvas(frame, c.LayerId, out var whole))
@@ -285,6 +309,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             DrawCanvas(frame, 1f, Vector2.Zero, Vector2.Zero);
             Raylib.EndTextureMode();
+            _lending = false;
+            GiveBackLent();
             var image = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref image);
             var ok = Raylib.ExportImage(image, path);
@@ -294,6 +320,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         finally
         {
             _drawingCanvas = false;
+            _lending = false;
+            GiveBackLent();
             Raylib.UnloadRenderTexture(target);
             foreach (var whole in _canvasLayers.Values)
             {
@@ -302,6 +330,26 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
             _canvasLayers.Clear();
         }
+    }
+
+    private void GiveBackLent()
+    {
+        if (_lent.Count == 0)
+        {
+            _fonts.GiveBack();
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        foreach (var (image, texture, _) in _lent.Values)
+        {
+            Raylib.UnloadTexture(texture);
+            image.DropPixels();
+        }
+
+        _lent.Clear();
+        _fonts.GiveBack();
+        NativeHeap.Trim();
     }
 
     // The bars and the canvas letterboxed between them, or (from > 0) only commands from..to over a kept picture
@@ -503,7 +551,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         DropStill();
-        foreach (var (_, texture, place) in _textures.Values)
+        foreach (var (_, texture, place, _) in _textures.Values)
         {
             if (place is null)
             {
@@ -530,6 +578,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0f, zoom));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _zoom = zoom;
 
         // What the scissor lets through, in canvas pixels: the canvas, moved against the nudge.
         var commands = frame.Commands;
@@ -595,7 +644,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
 
-        var (texture, place) = TextureFor(c.Image);
+        var (texture, place) = TextureFor(c.Image, _allLevels ? 0 : SampledLevels.Finest(c.Image.Width, c.Image.Height, w, h, c.RotationDegrees, _zoom));
         int sw = c.Image.Width, sh = c.Image.Height;
         var source = new Rectangle(place?.X ?? 0, place?.Y ?? 0, c.Size.X < 0 ? -sw : sw, c.Size.Y < 0 ? -sh : sh);
         Raylib.DrawTexturePro(texture, source, new Rectangle(c.Centre.X, c.Centre.Y, w, h), new Vector2(w / 2f, h / 2f), c.RotationDegrees, tint);
@@ -608,7 +657,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
 
-        var font = c.Bold ? _fonts.Bold : _fonts.Regular;
+        var (atlasWidth, atlasHeight) = _fonts.AtlasOf(c.Bold);
+        var glyphScale = c.FontSize / FontSet.GlyphSize;
+        var needs = _allLevels ? 0 : SampledLevels.Finest(atlasWidth, atlasHeight, atlasWidth * glyphScale, atlasHeight * glyphScale, c.RotationDegrees, _zoom);
+        var font = _fonts.For(c.Bold, needs, _windowZoom, _lending);
         var spacing = font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? c.FontSize / 10f : 0f;
         var size = c.FontSize;
         if (!c.Wrap)
@@ -689,6 +741,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             // Smaller than the canvas, the layer looks as the canvas-sized one did scaled down; larger, it is drawn as
             // sharp as it can be. The shader is taken up with the first picture, so an empty layer never makes it.
             _wantsCanvasDetail = view.Zoom < 1f;
+
+            // Through the shader pictures are read at the canvas's own detail, so keep the levels a full-size draw reads.
+            renderer._zoom = Math.Max(1f, view.Zoom);
         }
 
         public void Draw(in DrawCommand item)
@@ -769,8 +824,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private void Piece(Rectangle source, Rectangle dest, Color tint) =>
         Raylib.DrawTexturePro(_disc, source, dest, Vector2.Zero, 0f, tint);
 
-    // Small pictures share atlas pages, so pieces drawn one after another batch into one draw.
-    private (Texture2D Texture, PictureAtlas.Place? Place) TextureFor(Drawing.Image image)
+    // Small pictures share atlas pages, so pieces drawn one after another batch into one draw. Larger ones get a
+    // texture of their own holding only the levels the window reads (see LevelPlan), made again when it needs more.
+    private (Texture2D Texture, PictureAtlas.Place? Place) TextureFor(Drawing.Image image, int needs)
     {
         if (_ownTextures is not null && PictureAtlas.Takes(image.Width, image.Height))
         {
@@ -783,34 +839,93 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             return (own, null);
         }
 
-        if (_textures.TryGetValue(image.Id, out var cached))
+        var found = _textures.TryGetValue(image.Id, out var cached);
+        if (found && cached.Place is not null)
         {
             return (cached.Texture, cached.Place);
         }
 
-        var chain = MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba);
+        if (_lent.TryGetValue(image.Id, out var lent) && lent.Level <= needs)
+        {
+            return (lent.Texture, null);
+        }
+
+        var (step, level) = LevelPlan.Decide(found ? cached.Level : null, needs, SampledLevels.ForZoom(_windowZoom, image.Width, image.Height), _lending);
+        switch (step)
+        {
+            case LevelStep.Keep:
+                return (cached.Texture, null);
+            case LevelStep.Borrow:
+                if (_lent.Remove(image.Id, out var coarser))
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Raylib.UnloadTexture(coarser.Texture);
+                }
+
+                var borrowed = UploadPicture(image, level);
+                _lent[image.Id] = (image, borrowed, level);
+                return (borrowed, null);
+            case LevelStep.Remake:
+                // The old texture may still be in the pending batch.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.UnloadTexture(cached.Texture);
+                break;
+        }
+
         Texture2D texture;
         PictureAtlas.Place? place = null;
         if (PictureAtlas.Takes(image.Width, image.Height))
         {
-            (texture, var at) = _atlas.Add(chain);
+            (texture, var at) = _atlas.Add(MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba));
             place = at;
+            level = 0;
         }
         else
         {
-            texture = Upload(chain);
+            texture = UploadPicture(image, level);
         }
 
-        _textures[image.Id] = (new WeakReference<Drawing.Image>(image), texture, place);
+        _textures[image.Id] = (new WeakReference<Drawing.Image>(image), texture, place, level);
 
         // The driver has its own copy now; a software driver keeps it in this process, so a second is waste.
-        image.DropPixels();
+        if (image.DropPixels())
+        {
+            LetPixelsGo((long)image.Width * image.Height * 4);
+        }
+
         return (texture, place);
+    }
+
+    // Pixels let go are large objects, garbage until the next full collection. A scene's first frame uploads all
+    // its pictures: left to the collection a few frames later, every picture's pixels and its texture would be
+    // held at once, so once some megabytes have been let go they are collected (and the space handed back) at once.
+    private void LetPixelsGo(long bytes)
+    {
+        _letGo += bytes;
+        if (_letGo < CollectAfterLettingGo)
+        {
+            return;
+        }
+
+        _letGo = 0;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
+    // Levels from `level` down of the picture, in a texture that is drawn as if it were the whole picture: its
+    // size is given as the picture's, so source rectangles stay in the picture's pixels, and the driver, judging
+    // the level of detail by the texture's own (smaller) size, lands on the same levels as the whole chain would.
+    private static Texture2D UploadPicture(Drawing.Image image, int level)
+    {
+        var texture = Upload(MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba, level));
+        texture.Width = image.Width;
+        texture.Height = image.Height;
+        return texture;
     }
 
     private void SweepTextures()
     {
-        foreach (var (id, (image, texture, place)) in _textures)
+        foreach (var (id, (image, texture, place, _)) in _textures)
         {
             if (!image.TryGetTarget(out _))
             {
@@ -843,6 +958,51 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Premultiplied RGBA pixels to a mipmapped, smoothly filtered texture.</summary>
     internal static Texture2D Upload(int width, int height, byte[] premultipliedRgba) =>
         Upload(MipChain.Build(width, height, premultipliedRgba));
+
+    /// <summary>
+    /// Levels <paramref name="firstLevel"/> and smaller of <paramref name="chain"/> to a smoothly filtered texture that
+    /// is drawn as if it held the whole chain (its size is given as the chain's: see UploadPicture); the chain is freed.
+    /// </summary>
+    internal static unsafe Texture2D Upload(MipChain chain, int firstLevel)
+    {
+        firstLevel = Math.Clamp(firstLevel, 0, chain.Levels - 1);
+        if (firstLevel == 0)
+        {
+            return Upload(chain);
+        }
+
+        Texture2D texture;
+        using (chain)
+        {
+            int w = chain.Width, h = chain.Height, offset = 0;
+            for (var i = 0; i < firstLevel; i++)
+            {
+                offset += w * h * chain.BytesPerPixel;
+                w = Math.Max(1, w / 2);
+                h = Math.Max(1, h / 2);
+            }
+
+            fixed (byte* pixels = chain.Pixels)
+            {
+                var image = new RlImage
+                {
+                    Data = pixels + offset,
+                    Width = w,
+                    Height = h,
+                    Mipmaps = chain.Levels - firstLevel,
+                    Format = chain.BytesPerPixel == 2 ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8,
+                };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
+
+            Raylib.SetTextureFilter(texture, chain.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            texture.Width = chain.Width;
+            texture.Height = chain.Height;
+        }
+
+        return texture;
+    }
 
     /// <summary>A mip chain made by <see cref="MipChain"/> to a smoothly filtered texture; the chain is freed.</summary>
     internal static unsafe Texture2D Upload(MipChain chain)

@@ -77,7 +77,7 @@ public sealed class WindowHost : IDisposable
         NativeHeap.KeepLargeBlocksApart();
         var assets = Art.ArtLibrary.FindAssetsRoot();
         var fonts = FontSet.RasteriseAsync(Path.Combine(assets, "fonts"));
-        var icon = WindowIcon.RasteriseAsync(assets);
+        var icon = WindowIcon.RasteriseAsync(assets, Art.ArtLibrary.DefaultCacheFolder, log);
         // Hidden until it has its remembered size and place, so it does not jump about as it opens.
         // On a Retina screen the canvas is drawn at the screen's real pixels; elsewhere the window's size is in pixels already.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
@@ -99,7 +99,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         error = "";
-        return new WindowHost(options, log, FontSet.Upload(fonts.GetAwaiter().GetResult(), log), memory, x11, icon);
+        return new WindowHost(options, log, FontSet.Upload(fonts.GetAwaiter().GetResult(), log, Canvas.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale), memory, x11, icon);
     }
 
     /// <summary>Runs <paramref name="driver"/> until the window closes or it asks to quit; returns the exit code.</summary>

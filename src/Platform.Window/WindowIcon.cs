@@ -15,13 +15,27 @@ internal static unsafe class WindowIcon
     /// <summary>Where the icon's SVG lives under the assets folder.</summary>
     public const string RelativePath = "icon/calm-toybox.svg";
 
-    /// <summary>Starts rasterising the icon found under <paramref name="assetsRoot"/>; null pixels when it cannot be read.</summary>
-    public static Task<(Drawing.Image? Image, string? Problem)> RasteriseAsync(string assetsRoot) => Task.Run(() =>
+    /// <summary>
+    /// Starts rasterising the icon found under <paramref name="assetsRoot"/>, or reading it from the art cache in
+    /// <paramref name="cacheFolder"/> (null: none), where it is kept beside the game's pictures so a start with a
+    /// warm cache does not load the vector library for it; null pixels when it cannot be read.
+    /// </summary>
+    public static Task<(Drawing.Image? Image, string? Problem)> RasteriseAsync(string assetsRoot, string? cacheFolder, GameLog log) => Task.Run(() =>
     {
         var path = Path.Combine(assetsRoot, RelativePath);
         try
         {
-            return (SvgRasterizer.Rasterize("window icon", File.ReadAllText(path), SizePixels, SizePixels), (string?)null);
+            var svg = File.ReadAllText(path);
+            var cache = cacheFolder is null ? null : new RasterCache(cacheFolder, log);
+            var key = RasterCache.KeyOf(svg, "icon" + SizePixels.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (cache?.TryLoad("window icon", key) is { } cached)
+            {
+                return (cached, (string?)null);
+            }
+
+            var image = SvgRasterizer.Rasterize("window icon", svg, SizePixels, SizePixels);
+            cache?.Store(key, image);
+            return (image, (string?)null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -44,8 +44,26 @@ public sealed class ArtLibrary
         _artRoot = Path.Combine(AssetsRoot, "art");
         _log = log;
         _cache = cacheFolder is null ? null : new RasterCache(cacheFolder, log);
-        SvgRasterizer.StartWarmUp();
+        WarmUpUnlessCached(cacheFolder);
     }
+
+    /// <summary>
+    /// Starts the vector library's warm-up (<see cref="SvgRasterizer.StartWarmUp"/>) when the raster cache in
+    /// <paramref name="cacheFolder"/> holds nothing yet (a first start, or a cleared cache), when every picture must be drawn
+    /// from SVG. Otherwise the pictures are mostly read back, and a start that draws nothing from SVG never loads the
+    /// library, its XML reader and its native graphics library (about 11 MB of memory kept for the whole run); a picture
+    /// not cached yet then pays the library's start-up once, when it is first drawn.
+    /// </summary>
+    public static void WarmUpUnlessCached(string? cacheFolder)
+    {
+        if (cacheFolder is null || RasterCache.EntryCount(cacheFolder) == 0)
+        {
+            SvgRasterizer.StartWarmUp();
+        }
+    }
+
+    /// <summary>Where the game keeps its raster cache for the current user.</summary>
+    public static string DefaultCacheFolder => Path.Combine(Storage.UserFolders.State, "art-cache");
 
     /// <summary>The on-disk cache of rasters (and of what is derived from them, like outlines); null when there is none.</summary>
     internal RasterCache? Cache => _cache;

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
-using System.Security.Cryptography;
+using CalmToybox.Platform.Storage;
 using System.Text;
 using CalmToybox.Platform.Diagnostics;
 using CalmToybox.Platform.Drawing;
@@ -39,8 +39,21 @@ internal sealed class RasterCache
 
     public static string KeyOf(string svgText, string variant)
     {
-        var bytes = SHA256.HashData(Encoding.UTF8.GetBytes(variant + "\n" + svgText));
+        var bytes = Sha256.HashData(Encoding.UTF8.GetBytes(variant + "\n" + svgText));
         return Convert.ToHexStringLower(bytes.AsSpan(0, KeyBytes));
+    }
+
+    /// <summary>How many pictures <paramref name="folder"/> holds (0 when it cannot be read).</summary>
+    public static int EntryCount(string folder)
+    {
+        try
+        {
+            return Directory.Exists(folder) ? Directory.EnumerateFiles(folder, "*.rgba").Count() : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>A checksum of some bytes, for entries that must prove they are whole.</summary>

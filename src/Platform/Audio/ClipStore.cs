@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
+using CalmToybox.Platform.Storage;
 using System.Text;
 using CalmToybox.Platform.Art;
 
@@ -102,6 +102,6 @@ internal sealed class ClipStore
     private static string KeyOf(string name)
     {
         var text = string.Create(CultureInfo.InvariantCulture, $"clip v{Version} {s_build} {name}");
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)).AsSpan(0, KeyBytes));
+        return Convert.ToHexStringLower(Sha256.HashData(Encoding.UTF8.GetBytes(text)).AsSpan(0, KeyBytes));
     }
 }

@@ -750,8 +750,13 @@ public sealed class Engine : IFrameDriver
     // An idle frame makes no garbage, so nothing would ever collect an ended scene (or what building the new
     // one left behind): its pictures, and in the window their textures, would stay for good. One full
     // collection a few frames into the new scene, once both frames the drawing keeps in turn show only the
-    // new one, lets them go.
-    private static void ReleaseEndedScene() => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+    // new one, lets them go. Pictures' pixels are large objects, let go once the window has its copy: left where
+    // they were, the space between the few still held stays with the process, so that heap is compacted too.
+    private static void ReleaseEndedScene()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
 
     private void StepPhysics()
     {

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using System.Security.Cryptography;
+using CalmToybox.Platform.Storage;
 using System.Text;
 using CalmToybox.Platform.Art;
 using CalmToybox.Platform.Diagnostics;
@@ -91,7 +91,7 @@ internal sealed class OutlineStore
         var text = string.Create(
             CultureInfo.InvariantCulture,
             $"outline v{Version} {image.Width}x{image.Height} {sprite.PixelsPerUnit:R} {RasterCache.Checksum(image.Rgba):x16}");
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)).AsSpan(0, KeyBytes));
+        return Convert.ToHexStringLower(Sha256.HashData(Encoding.UTF8.GetBytes(text)).AsSpan(0, KeyBytes));
     }
 
     private static SpriteOutline? Read(byte[] data, string key)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace CalmToybox.Platform.Storage;
@@ -34,7 +33,7 @@ internal static class SettingsFile
         }
 
         var body = Encoding.ASCII.GetBytes(text.ToString());
-        var checksum = Encoding.ASCII.GetBytes(ChecksumPrefix + Convert.ToHexStringLower(SHA256.HashData(body)) + "\n");
+        var checksum = Encoding.ASCII.GetBytes(ChecksumPrefix + Convert.ToHexStringLower(Sha256.HashData(body)) + "\n");
         return [.. body, .. checksum];
     }
 
@@ -54,7 +53,7 @@ internal static class SettingsFile
         var checksumStart = bytes[..^1].LastIndexOf((byte)'\n') + 1;
         var body = bytes[..checksumStart];
         var checksumLine = bytes[checksumStart..^1];
-        var expected = Encoding.ASCII.GetBytes(ChecksumPrefix + Convert.ToHexStringLower(SHA256.HashData(body)));
+        var expected = Encoding.ASCII.GetBytes(ChecksumPrefix + Convert.ToHexStringLower(Sha256.HashData(body)));
         if (!checksumLine.SequenceEqual(expected))
         {
             return checksumLine.StartsWith(Encoding.ASCII.GetBytes(ChecksumPrefix)) && checksumLine.Length == expected.Length

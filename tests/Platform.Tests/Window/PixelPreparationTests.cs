@@ -86,4 +86,38 @@ public class PixelPreparationTests
         Assert.Equal((2, 2), (chain.BytesPerPixel, chain.Levels));
         Assert.Equal([0, 0, 64, 64, 200, 200, 255, 255, 130, 130], chain.Pixels.ToArray());
     }
+
+    [Theory]
+    [InlineData(8, 8, 1)]
+    [InlineData(8, 8, 3)]
+    [InlineData(275, 275, 1)]
+    [InlineData(275, 137, 2)]
+    [InlineData(1, 9, 2)]
+    [InlineData(442, 1584, 3)]
+    [InlineData(6, 2, 5)]
+    public void A_chain_made_from_a_smaller_level_holds_the_same_bytes_as_those_levels_of_the_whole_chain(int width, int height, int first)
+    {
+        var random = new Random(width * 31 + height);
+        var rgba = new byte[width * height * 4];
+        random.NextBytes(rgba);
+        for (var i = 3; i < rgba.Length; i += 16)
+        {
+            rgba[i] = (byte)(i % 2 == 0 ? 0 : 255);
+        }
+
+        using var whole = MipChain.BuildFromStraight(width, height, rgba);
+        using var part = MipChain.BuildFromStraight(width, height, rgba, first);
+
+        var skipped = 0;
+        int w = width, h = height, level = 0;
+        for (; level < Math.Min(first, whole.Levels - 1); level++)
+        {
+            skipped += w * h * 4;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+
+        Assert.Equal((w, h, whole.Levels - level), (part.Width, part.Height, part.Levels));
+        Assert.Equal(whole.Pixels[skipped..].ToArray(), part.Pixels.ToArray());
+    }
 }

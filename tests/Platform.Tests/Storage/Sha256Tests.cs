@@ -1,0 +1,29 @@
+using CalmToybox.Platform.Storage;
+
+namespace CalmToybox.Platform.Tests.Storage;
+
+public class Sha256Tests
+{
+    [Theory]
+    [InlineData("", "e3b0c44298fc1c149afbf4c8996fb92427ae41e4649b934ca495991b7852b855")]
+    [InlineData("abc", "ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad")]
+    [InlineData("abcdbcdecdefdefgefghfghighijhijkijkljklmklmnlmnomnopnopq", "248d6a61d20638b8e5c026930c3e6039a33ce45964ff2167f6ecedd419db06c1")]
+    public void Known_texts_give_their_published_digests(string text, string digest)
+    {
+        Assert.Equal(digest, Convert.ToHexStringLower(Sha256.HashData(System.Text.Encoding.ASCII.GetBytes(text))));
+    }
+
+    [Fact]
+    public void Every_length_round_the_block_and_padding_edges_matches_the_system_digest()
+    {
+        // Keys and checksums already on disk were made with the system's SHA-256: they must come out the same.
+        var random = new Random(7);
+        foreach (var length in Enumerable.Range(0, 200).Concat([1000, 4095, 4096, 65_537]))
+        {
+            var data = new byte[length];
+            random.NextBytes(data);
+
+            Assert.Equal(System.Security.Cryptography.SHA256.HashData(data), Sha256.HashData(data));
+        }
+    }
+}
