@@ -302,16 +302,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.EndScissorMode();
     }
 
-    // The kept picture covers the whole window pixel for pixel: copied without blending or filtering, which a
-    // software rasteriser does several times faster than a blended, filtered quad.
-    private static void ShowStill(RenderTexture2D kept, int w, int h)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(kept.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
+    // The kept picture covers the whole window pixel for pixel: copied as it is, with no shading, blending or filtering.
+    private static void ShowStill(RenderTexture2D kept, int w, int h) => PixelCopy.Whole(kept, w, h);
 
     // Parts of a kept picture copied as they are, pixel for pixel, in the picture's own rows (bottom first).
     private static void CopySpans(RenderTexture2D kept, int h, List<(int X, int Y, int W, int H)> spans)
