@@ -190,7 +190,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         else if (_stillCommands > 0)
         {
-            ShowStill(_still, w, h);
+            ShowStill(_still, w, h, alone: _stillCommands == commands && _stillHasFill);
             if (!_stillHasFill)
             {
                 _fill.Draw(w, h);
@@ -305,7 +305,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     // The kept picture covers the whole window pixel for pixel: copied without blending or filtering, which a
     // software rasteriser does several times faster than a blended, filtered quad.
-    private void ShowStill(RenderTexture2D kept, int w, int h) => _copy.Whole(kept, w, h);
+    private void ShowStill(RenderTexture2D kept, int w, int h, bool alone = false) => _copy.Whole(kept, w, h, alone);
 
     // The painted tiles of the kept top that any of commands from..to may reach this frame. A picture's reach
     // is its turned box; text and layers may reach anywhere.
