@@ -53,6 +53,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private bool _bothFresh;
     private (int W, int H) _windowSize;
     private readonly LetterboxFill _fill;
+    private readonly PixelCopy _copy = new();
     private int _framesSinceSweep;
     private int _collections;
     private int _framesDrawn;
@@ -194,7 +195,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             ShowStill(_both, w, h);
             _fill.Draw(w, h);
             FindLiveSpans(frame, w, h, _stillCommands, commands - over);
-            CopySpans(_still, h, _liveSpans);
+            _copy.Copy(_still, h, _liveSpans);
             if (_stillCommands < commands - over)
             {
                 DrawWindow(frame, w, h, _stillCommands, commands - over, still: false, fill: false);
@@ -204,7 +205,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         else if (_stillCommands > 0)
         {
-            ShowStill(_still, w, h);
+            ShowStill(_still, w, h, alone: _stillCommands == commands && _stillHasFill);
             if (!_stillHasFill)
             {
                 _fill.Draw(w, h);
@@ -375,33 +376,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     // The kept picture covers the whole window pixel for pixel: copied without blending or filtering, which a
     // software rasteriser does several times faster than a blended, filtered quad.
-    private static void ShowStill(RenderTexture2D kept, int w, int h)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(kept.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
-
-    // Parts of a kept picture copied as they are, pixel for pixel, in the picture's own rows (bottom first).
-    private static void CopySpans(RenderTexture2D kept, int h, List<(int X, int Y, int W, int H)> spans)
-    {
-        if (spans.Count == 0)
-        {
-            return;
-        }
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        foreach (var (x, y, sw, sh) in spans)
-        {
-            Raylib.DrawTextureRec(kept.Texture, new Rectangle(x, y, sw, -sh), new Vector2(x, h - y - sh), Raylib_cs.Color.White);
-        }
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
+    private void ShowStill(RenderTexture2D kept, int w, int h, bool alone = false) => _copy.Whole(kept, w, h, alone);
 
     // The painted tiles of the kept top that any of commands from..to may reach this frame. A picture's reach
     // is its turned box; text and layers may reach anywhere.
@@ -467,16 +442,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     // The picture kept of what lies over the moving pieces: clear where they show through, blended like them.
     // Only the tiles holding something are laid over (one batch of quads, pixel for pixel): the rest would
     // blend a clear picture over the window for nothing.
-    private void ShowOver(int h, List<(int X, int Y, int W, int H)> spans)
-    {
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var (x, y, sw, sh) in spans)
-        {
-            Raylib.DrawTextureRec(_over.Texture, new Rectangle(x, y, sw, -sh), new Vector2(x, h - y - sh), Raylib_cs.Color.White);
-        }
-
-        Raylib.EndBlendMode();
-    }
+    private void ShowOver(int h, List<(int X, int Y, int W, int H)> spans) => _copy.Over(_over, h, spans);
 
     // The picture is read back once each time it is made; its rows come bottom first, as the driver keeps them.
     private unsafe void FindPaintedSpans()
@@ -564,6 +530,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _canvasDetail.Dispose();
         _textures.Clear();
         _fill.Dispose();
+        _copy.Dispose();
         Raylib.UnloadTexture(_disc);
         _liquid.Dispose();
         _fonts.Dispose();
