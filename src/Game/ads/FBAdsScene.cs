@@ -2,6 +2,7 @@ using System.Numerics;
 using CalmToybox.Platform.Core;
 using CalmToybox.Platform.Drawing;
 using CalmToybox.Platform.Hosting;
+using CalmToybox.Game.Shell;
 using CalmToybox.Platform.StandIns;
 
 namespace CalmToybox.Game.Ads;
@@ -21,12 +22,12 @@ public static class FBAdsScene
     /// <summary>The toys the house ads promote: picture, headline, tagline.</summary>
     public static readonly HouseAdCreative[] Promotions =
     [
-        new("levels/level01", "Sort the sparkles", "Tap a colour, watch it fly home"),
-        new("levels/level03", "Chop by moonlight", "One log, one axe, day or night"),
-        new("levels/level08", "Paint a calm wall", "Pick a colour from any picture"),
-        new("levels/level05", "Tip the little maze", "Roll the ball, pour the water"),
-        new("levels/level11", "Find the pin", "Fifty pins, one match"),
-        new("levels/level02", "Peel the wax strip", "Slow, smooth and satisfying"),
+        new("levels/level01", "Sort the sparkles", "Tap a colour, watch it fly home", MainScreenScene.ToyPictureResolution),
+        new("levels/level03", "Chop by moonlight", "One log, one axe, day or night", MainScreenScene.ToyPictureResolution),
+        new("levels/level08", "Paint a calm wall", "Pick a colour from any picture", MainScreenScene.ToyPictureResolution),
+        new("levels/level05", "Tip the little maze", "Roll the ball, pour the water", MainScreenScene.ToyPictureResolution),
+        new("levels/level11", "Find the pin", "Fifty pins, one match", MainScreenScene.ToyPictureResolution),
+        new("levels/level02", "Peel the wax strip", "Slow, smooth and satisfying", MainScreenScene.ToyPictureResolution),
     ];
 
     /// <summary>Adds the ad manager's object (placements, test mode, cover panel) to the scene being built.</summary>

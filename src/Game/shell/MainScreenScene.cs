@@ -35,6 +35,9 @@ public static class MainScreenScene
         "Scrape the Car", "Wall Paint", "Answer Bulb", "Scratch Marks", "Find the Pin",
     ];
 
+    /// <summary>Raster scale of the toy pictures on the menu's cards (their SVGs are 220 px a side).</summary>
+    public const float ToyPictureResolution = 1.25f;
+
     /// <summary>The art name of level n's toy picture (assets/art/levels/levelNN.svg).</summary>
     public static string ToyPicture(int level) => "levels/level" + level.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
 
@@ -90,7 +93,7 @@ public static class MainScreenScene
         card.Add(new ButtonSound());
         card.Add(new Platform.Audio.SoundSource { Clip = engine.Sounds.Get("tap"), Volume = SoundVolume.Shell });
 
-        ShellStyle.Rect(engine, "Picture", card, new Vector2(0f, 52f), new Vector2(270f, 270f), Colour.White, 0f, 11, engine.Art.Sprite(ToyPicture(level), resolution: 1.25f));
+        ShellStyle.Rect(engine, "Picture", card, new Vector2(0f, 52f), new Vector2(270f, 270f), Colour.White, 0f, 11, engine.Art.Sprite(ToyPicture(level), resolution: ToyPictureResolution));
         ShellStyle.Text(engine, "Name", card, ToyNames[level - 1], new Vector2(0f, -140f), 38f, ShellStyle.Ink, 12, bold: true, width: 300f);
         ShellStyle.Rect(engine, "BadgeShadow", card, new Vector2(-122f, 170f), new Vector2(82f, 82f), ShellStyle.Shadow, 41f, 12);
         ShellStyle.Rect(engine, "Badge", card, new Vector2(-124f, 176f), new Vector2(82f, 82f), BadgeColour(level), 41f, 13);

@@ -7,7 +7,8 @@ namespace CalmToybox.Platform.StandIns;
 /// <param name="ArtName">Name of the picture under assets/art.</param>
 /// <param name="Headline">The big line (a few words).</param>
 /// <param name="Tagline">The small line under it.</param>
-public sealed record HouseAdCreative(string ArtName, string Headline, string Tagline);
+/// <param name="ArtResolution">Raster scale of the picture on banners; the game gives the one it already uses for it elsewhere, so one raster serves both.</param>
+public sealed record HouseAdCreative(string ArtName, string Headline, string Tagline, float ArtResolution = 1f);
 
 /// <summary>
 /// The advertising stand-in of the desktop: a local house-ad network with no network traffic. Ads are the

@@ -51,7 +51,7 @@ public sealed class HouseBannerStrip : Behaviour
         UiShapes.Rect(root, "ThumbBed", new Vector2(-450f, 0f), new Vector2(thumb, thumb), StandInUi.Mist, 24f, Sorting + 2);
         if (creative.ArtName.Length > 0)
         {
-            UiShapes.Rect(root, "Thumb", new Vector2(-450f, 0f), new Vector2(thumb - 12f, thumb - 12f), Colour.White, 0f, Sorting + 3, engine.Art.Sprite(creative.ArtName));
+            UiShapes.Rect(root, "Thumb", new Vector2(-450f, 0f), new Vector2(thumb - 12f, thumb - 12f), Colour.White, 0f, Sorting + 3, engine.Art.Sprite(creative.ArtName, resolution: creative.ArtResolution));
         }
 
         UiShapes.Text(root, "Headline", creative.Headline, new Vector2(-80f, 22f), 40f, StandInUi.Ink, Sorting + 3, bold: true, width: 600f, align: TextAlign.Left);

@@ -1,4 +1,7 @@
+using CalmToybox.Game.Ads;
+using CalmToybox.Game.Shell;
 using CalmToybox.Game.Tests.Support;
+using CalmToybox.Platform.Drawing;
 using CalmToybox.Platform.StandIns;
 
 namespace CalmToybox.Game.Tests.Ads;
@@ -92,4 +95,32 @@ public sealed class TheBanner
 
     private static List<CalmToybox.Platform.Core.SceneObject> Strips(AdsOnly ads) =>
         ads.Manager.Object.Children.Where(c => c.Name == "HouseBanner").ToList();
+}
+
+/// <summary>A banner in a level shows a toy's picture with the raster its menu card already made, not one of its own.</summary>
+public sealed class TheBannersToyPicture
+{
+    [Fact]
+    public void EveryPromotedToyOnTheBannerIsTheMenuCardsOwnPicture()
+    {
+        using var game = new ShellGame();
+        var cards = Enumerable.Range(1, 11).ToDictionary(
+            n => MainScreenScene.ToyPicture(n),
+            n => game.Find("Level" + n + "Btn").Find("Picture")!.Get<UIImage>()!.Sprite!.Image);
+
+        game.StartLevel(1);
+        game.Host.StepSeconds(1f);
+        var seen = new HashSet<string>();
+        for (var i = 0; i < FBAdsScene.Promotions.Length * 2; i++)
+        {
+            game.Manager.LoadBanner();
+            game.Host.StepSeconds(game.Ads.LoadDelaySeconds + 0.1f);
+            var thumb = game.Find("HouseBanner").Find("Thumb")!.Get<UIImage>()!.Sprite!.Image;
+            var toy = cards.Single(c => c.Value.Name == thumb.Name).Key;
+            Assert.Same(cards[toy], thumb);
+            seen.Add(toy);
+        }
+
+        Assert.Equal(FBAdsScene.Promotions.Select(p => p.ArtName).ToHashSet(), seen);
+    }
 }
