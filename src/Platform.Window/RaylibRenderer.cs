@@ -159,7 +159,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.EndTextureMode();
             _overCommands = tail;
             FindPaintedSpans(drawn);
-            Raylib.UnloadRenderTexture(drawn);
             _bothFresh = false;
         }
 
@@ -439,13 +438,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     // blend a clear picture over the window for nothing.
     private void ShowOver(int h, List<(int X, int Y, int W, int H)> spans) => _copy.Over(_over, h, spans);
 
-    // The picture is read back once each time it is made; its rows come bottom first, as the driver keeps them.
+    // The picture is read back once each time it is made (and let go); its rows come bottom first, as the driver keeps them.
     // What is laid over each frame is a plain texture made from those very pixels: the software rasteriser
     // splits a frame in two where it samples the picture that was drawn into and read back, and each part
     // costs it a pass over the whole window.
     private unsafe void FindPaintedSpans(RenderTexture2D drawn)
     {
         var image = Raylib.LoadImageFromTexture(drawn.Texture);
+        Raylib.UnloadRenderTexture(drawn);
         try
         {
             if (_hasOver)
