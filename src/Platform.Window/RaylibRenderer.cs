@@ -152,19 +152,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var tail = Math.Min(_stillFrame.SteadySuffix, commands - under);
         if (under < commands && tail > Math.Max(0, _overCommands) && tail >= 2)
         {
-            if (!_hasOver)
-            {
-                _over = ColourTarget.Load(w, h);
-                Raylib.SetTextureFilter(_over.Texture, TextureFilter.Point);
-                _hasOver = true;
-            }
-
-            Raylib.BeginTextureMode(_over);
+            var drawn = ColourTarget.Load(w, h);
+            Raylib.BeginTextureMode(drawn);
             Raylib.ClearBackground(new Color(0, 0, 0, 0));
             DrawWindow(frame, w, h, commands - tail, commands, still: true, fill: false);
             Raylib.EndTextureMode();
             _overCommands = tail;
-            FindPaintedSpans();
+            FindPaintedSpans(drawn);
             _bothFresh = false;
         }
 
@@ -444,12 +438,25 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     // blend a clear picture over the window for nothing.
     private void ShowOver(int h, List<(int X, int Y, int W, int H)> spans) => _copy.Over(_over, h, spans);
 
-    // The picture is read back once each time it is made; its rows come bottom first, as the driver keeps them.
-    private unsafe void FindPaintedSpans()
+    // The picture is read back once each time it is made (and let go); its rows come bottom first, as the driver keeps them.
+    // What is laid over each frame is a plain texture made from those very pixels: the software rasteriser
+    // splits a frame in two where it samples the picture that was drawn into and read back, and each part
+    // costs it a pass over the whole window.
+    private unsafe void FindPaintedSpans(RenderTexture2D drawn)
     {
-        var image = Raylib.LoadImageFromTexture(_over.Texture);
+        var image = Raylib.LoadImageFromTexture(drawn.Texture);
+        Raylib.UnloadRenderTexture(drawn);
         try
         {
+            if (_hasOver)
+            {
+                Raylib.UnloadTexture(_over.Texture);
+            }
+
+            _over = new RenderTexture2D { Texture = Raylib.LoadTextureFromImage(image) };
+            Raylib.SetTextureFilter(_over.Texture, TextureFilter.Point);
+            _hasOver = true;
+
             var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
             PaintedSpans.Find(pixels, image.Width, image.Height, OverTile, _overSpans);
             var columns = (image.Width + OverTile - 1) / OverTile;
@@ -497,7 +504,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         if (_hasOver)
         {
-            Raylib.UnloadRenderTexture(_over);
+            Raylib.UnloadTexture(_over.Texture);
             _hasOver = false;
         }
 
