@@ -48,11 +48,11 @@ internal sealed partial class PixelCopy : IDisposable
             return;
         }
 
-        Copy(kept, h, [(0, 0, w, h)]);
+        Copy(kept.Texture, h, [(0, 0, w, h)]);
     }
 
     /// <summary>Rectangles of <paramref name="kept"/> copied as they are, in its rows (bottom first).</summary>
-    public void Copy(RenderTexture2D kept, int h, List<(int X, int Y, int W, int H)> spans)
+    public void Copy(Texture2D kept, int h, List<(int X, int Y, int W, int H)> spans)
     {
         if (spans.Count == 0)
         {
@@ -67,7 +67,7 @@ internal sealed partial class PixelCopy : IDisposable
     }
 
     /// <summary>Rectangles of the clear, premultiplied <paramref name="kept"/> blended over what is there.</summary>
-    public void Over(RenderTexture2D kept, int h, List<(int X, int Y, int W, int H)> spans)
+    public void Over(Texture2D kept, int h, List<(int X, int Y, int W, int H)> spans)
     {
         if (spans.Count == 0)
         {
@@ -82,12 +82,12 @@ internal sealed partial class PixelCopy : IDisposable
     /// <inheritdoc/>
     public void Dispose() => Raylib.UnloadShader(_shader);
 
-    private void Draw(RenderTexture2D kept, int h, List<(int X, int Y, int W, int H)> spans)
+    private void Draw(Texture2D kept, int h, List<(int X, int Y, int W, int H)> spans)
     {
         Raylib.BeginShaderMode(_shader);
         foreach (var (x, y, sw, sh) in spans)
         {
-            Raylib.DrawTextureRec(kept.Texture, new Rectangle(x, y, sw, -sh), new Vector2(x, h - y - sh), Color.White);
+            Raylib.DrawTextureRec(kept, new Rectangle(x, y, sw, -sh), new Vector2(x, h - y - sh), Color.White);
         }
 
         Raylib.EndShaderMode();

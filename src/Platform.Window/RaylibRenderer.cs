@@ -41,7 +41,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private bool _hasStill;
     private int _stillCommands = -1;
     private bool _stillHasFill;
-    private RenderTexture2D _over;
+    private Texture2D _over;
     private bool _hasOver;
     private int _overCommands = -1;
     private readonly List<(int X, int Y, int W, int H)> _overSpans = [];
@@ -189,7 +189,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             ShowStill(_both, w, h);
             _fill.Draw(w, h);
             FindLiveSpans(frame, w, h, _stillCommands, commands - over);
-            _copy.Copy(_still, h, _liveSpans);
+            _copy.Copy(_still.Texture, h, _liveSpans);
             if (_stillCommands < commands - over)
             {
                 DrawWindow(frame, w, h, _stillCommands, commands - over, still: false, fill: false);
@@ -286,26 +286,25 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         _liquid.Prepare(frame);
 
+        var target = ColourTarget.Load(Canvas.Width, Canvas.Height);
+
         // Pictures held coarser than a full-size draw reads get their finer levels lent for this capture alone.
         _lending = true;
-        foreach (var c in frame.Commands)
-        {
-            if (c.Kind == DrawKind.BakedLayer && !_canvasLayers.ContainsKey(c.LayerId) && _layers.TryBakeWholeCanvas(frame, c.LayerId, out var whole))
-            {
-                _canvasLayers[c.LayerId] = whole;
-            }
-        }
-
-        var target = ColourTarget.Load(Canvas.Width, Canvas.Height);
-        _drawingCanvas = true;
         try
         {
+            foreach (var c in frame.Commands)
+            {
+                if (c.Kind == DrawKind.BakedLayer && !_canvasLayers.ContainsKey(c.LayerId) && _layers.TryBakeWholeCanvas(frame, c.LayerId, out var whole))
+                {
+                    _canvasLayers[c.LayerId] = whole;
+                }
+            }
+
+            _drawingCanvas = true;
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             DrawCanvas(frame, 1f, Vector2.Zero, Vector2.Zero);
             Raylib.EndTextureMode();
-            _lending = false;
-            GiveBackLent();
             var image = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref image);
             var ok = Raylib.ExportImage(image, path);
@@ -450,11 +449,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             if (_hasOver)
             {
-                Raylib.UnloadTexture(_over.Texture);
+                Raylib.UnloadTexture(_over);
             }
 
-            _over = new RenderTexture2D { Texture = Raylib.LoadTextureFromImage(image) };
-            Raylib.SetTextureFilter(_over.Texture, TextureFilter.Point);
+            _over = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(_over, TextureFilter.Point);
             _hasOver = true;
 
             var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
@@ -504,7 +503,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         if (_hasOver)
         {
-            Raylib.UnloadTexture(_over.Texture);
+            Raylib.UnloadTexture(_over);
             _hasOver = false;
         }
 
