@@ -22,13 +22,17 @@ public static class FBAdsScene
     /// <summary>The toys the house ads promote: picture, headline, tagline.</summary>
     public static readonly HouseAdCreative[] Promotions =
     [
-        new("levels/level01", "Sort the sparkles", "Tap a colour, watch it fly home", MainScreenScene.ToyPictureResolution),
-        new("levels/level03", "Chop by moonlight", "One log, one axe, day or night", MainScreenScene.ToyPictureResolution),
-        new("levels/level08", "Paint a calm wall", "Pick a colour from any picture", MainScreenScene.ToyPictureResolution),
-        new("levels/level05", "Tip the little maze", "Roll the ball, pour the water", MainScreenScene.ToyPictureResolution),
-        new("levels/level11", "Find the pin", "Fifty pins, one match", MainScreenScene.ToyPictureResolution),
-        new("levels/level02", "Peel the wax strip", "Slow, smooth and satisfying", MainScreenScene.ToyPictureResolution),
+        Toy(1, "Sort the sparkles", "Tap a colour, watch it fly home"),
+        Toy(3, "Chop by moonlight", "One log, one axe, day or night"),
+        Toy(8, "Paint a calm wall", "Pick a colour from any picture"),
+        Toy(5, "Tip the little maze", "Roll the ball, pour the water"),
+        Toy(11, "Find the pin", "Fifty pins, one match"),
+        Toy(2, "Peel the wax strip", "Slow, smooth and satisfying"),
     ];
+
+    // A toy's picture as its menu card has it, so the banner shows the raster the menu already made.
+    private static HouseAdCreative Toy(int level, string headline, string tagline) =>
+        new(MainScreenScene.ToyPicture(level), headline, tagline, MainScreenScene.ToyPictureResolution);
 
     /// <summary>Adds the ad manager's object (placements, test mode, cover panel) to the scene being built.</summary>
     public static FBAds Build(Engine engine)
