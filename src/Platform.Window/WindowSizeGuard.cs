@@ -51,6 +51,9 @@ internal static class WindowSizeGuard
         return true;
     }
 
+    /// <summary>The window's place on the desktop as <see cref="Enforce"/> read it this frame.</summary>
+    public static System.Numerics.Vector2 WindowPosition { get; private set; }
+
     /// <summary>Lets go of the window's resizes; before the window closes.</summary>
     public static void Close()
     {
@@ -63,6 +66,7 @@ internal static class WindowSizeGuard
     private static (int Width, int Height) KnownLimit()
     {
         var p = Raylib.GetWindowPosition();
+        WindowPosition = p;
         var at = ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (at != s_limitFor || ++s_limitAge >= LimitFrames)
         {
