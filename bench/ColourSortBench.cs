@@ -110,9 +110,36 @@ internal sealed class ColourSortBench : IBenchmark
         Console.WriteLine("bytes_per_frame: " + (allocated / (double)Frames).ToString("0", CultureInfo.InvariantCulture));
         Console.WriteLine("gen0_collections: " + collections.ToString(CultureInfo.InvariantCulture));
         Console.WriteLine("max_ms: " + sorted[^1].ToString("0.000", CultureInfo.InvariantCulture));
+        Console.WriteLine("fingerprint: " + Fingerprint(host.Engine, pieces));
         Console.WriteLine("colour_sort_median_ms: " + median.ToString("0.000", CultureInfo.InvariantCulture));
         Console.WriteLine("colour_sort_p99_ms: " + p99.ToString("0.000", CultureInfo.InvariantCulture));
         return 0;
+    }
+
+    // What the run left on the board, bit for bit: each piece's tag, place and turn, and each target's count and
+    // place. Two builds that simulate the same print the same.
+    private static string Fingerprint(Engine engine, SceneObject pieces)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var piece in pieces.Children)
+        {
+            var p = piece.Position;
+            var r = piece.Rotation;
+            text.Append(piece.Tag).Append(' ')
+                .Append(BitConverter.SingleToInt32Bits(p.X)).Append(' ').Append(BitConverter.SingleToInt32Bits(p.Y)).Append(' ')
+                .Append(BitConverter.SingleToInt32Bits(r.Z)).Append(' ').Append(BitConverter.SingleToInt32Bits(r.W)).Append('\n');
+        }
+
+        for (var n = 1; n <= 4; n++)
+        {
+            var target = engine.FindWithTag(DiamondManager.TargetTag(n));
+            var p = target?.Position ?? Vector3.Zero;
+            text.Append(DiamondManager.CountOf(n)).Append(' ').Append(DiamondManager.MainColorNum[n - 1]).Append(' ')
+                .Append(BitConverter.SingleToInt32Bits(p.X)).Append(' ').Append(BitConverter.SingleToInt32Bits(p.Y)).Append('\n');
+        }
+
+        var bytes = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text.ToString()));
+        return pieces.ChildCount.ToString(CultureInfo.InvariantCulture) + " pieces, " + Convert.ToHexString(bytes, 0, 8);
     }
 
     private static double Median(List<double> values) => values.Count == 0 ? 0 : values.Order().ElementAt(values.Count / 2);

@@ -50,7 +50,7 @@ internal static class LevelWindow
 
             using (host)
             {
-                Raylib.SetTargetFPS(0);
+                host.TargetFps = 0;
                 var input = new ScriptedInput();
                 var engine = new Engine(new EngineServices
                 {

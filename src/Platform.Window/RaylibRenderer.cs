@@ -73,6 +73,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _fill = new LetterboxFill((frame, zoom, offset) => DrawCanvas(frame, zoom, offset, Vector2.Zero));
     }
 
+    /// <summary>How each drawn frame ends: the swap, the wait for the next frame's time and the input poll.</summary>
+    internal FrameEnd Ending { get; } = new();
+
     /// <summary>
     /// When set, the frame drawn three seconds in is also read back as shown and drawn again whole, and both
     /// are written there as kept.png and whole.png: the two must match pixel for pixel. It is drawn whole once
@@ -225,7 +228,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             CheckDrawing(frame, w, h, commands, over);
         }
 
-        Raylib.EndDrawing();
+        Ending.End();
 
         // Textures go with their images: looked for after every full collection (the engine makes one when a
         // scene ends) and now and then besides.

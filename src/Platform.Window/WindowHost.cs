@@ -57,6 +57,17 @@ public sealed class WindowHost : IDisposable
     public IDesktopServices Desktop { get; } = new DesktopServices();
     /// <summary>Draws frames into the window; <see cref="Run"/> calls it.</summary>
     public IRenderBackend Renderer => _renderer;
+    /// <summary>Frames a second the loop keeps to (60 unless set); 0 runs frames as fast as they come.</summary>
+    public int TargetFps
+    {
+        get => _renderer.Ending.TargetFps;
+        set
+        {
+            _renderer.Ending.TargetFps = value;
+            Raylib.SetTargetFPS(value);
+        }
+    }
+
     /// <summary>True when sounds are heard (an audio device opened).</summary>
     public bool HasAudioDevice => _audio is not null;
 
@@ -141,7 +152,7 @@ public sealed class WindowHost : IDisposable
             }
 
             var screenshot = _input.WentDown(KeyboardKey.F12);
-            var frame = driver.Frame(Raylib.GetFrameTime());
+            var frame = driver.Frame(_renderer.Ending.FrameTime);
             _renderer.Render(frame);
             Log.Flush();
             if (_renderer.CheckedDrawing)

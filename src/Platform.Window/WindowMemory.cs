@@ -56,12 +56,12 @@ internal sealed class WindowMemory
         return memory;
     }
 
-    /// <summary>Notes the windowed size and place while not fullscreen; once a frame.</summary>
+    /// <summary>Notes the windowed size and place while not fullscreen; once a frame, after the size guard (which reads the place).</summary>
     internal void Track()
     {
         if (!IsFullscreen && !Raylib.IsWindowMinimized())
         {
-            var p = Raylib.GetWindowPosition();
+            var p = WindowSizeGuard.WindowPosition;
             _windowed = new ScreenRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
     }

@@ -9,8 +9,15 @@ namespace CalmToybox.Platform.Window;
 /// </summary>
 internal static class WindowSizeGuard
 {
+    // Frames a known monitor size is trusted while the window keeps its place and size; after that it is asked again
+    // in case the monitor itself changed.
+    private const int LimitFrames = 60;
+
     private static ResizeRedirect? s_redirect;
     private static bool s_redirectTried;
+    private static (int X, int Y, int Width, int Height) s_limitFor;
+    private static (int Width, int Height) s_limit;
+    private static int s_limitAge = LimitFrames;
 
     /// <summary>The size to open at, before the monitor can be asked.</summary>
     public static (int Width, int Height) BeforeOpen(int width, int height) => WindowSize.Clamp(width, height, 0, 0);
@@ -26,7 +33,7 @@ internal static class WindowSizeGuard
     /// <summary>Once a frame, before drawing: shrinks a window grown past its monitor. True when it had to.</summary>
     public static bool Enforce()
     {
-        var (maxW, maxH) = Limit();
+        var (maxW, maxH) = KnownLimit();
 
         // Taken once the window has its first size and place, so those are not held up by it.
         s_redirect ??= s_redirectTried ? null : ResizeRedirect.TryOpen();
@@ -44,11 +51,31 @@ internal static class WindowSizeGuard
         return true;
     }
 
+    /// <summary>The window's place on the desktop as <see cref="Enforce"/> read it this frame.</summary>
+    public static System.Numerics.Vector2 WindowPosition { get; private set; }
+
     /// <summary>Lets go of the window's resizes; before the window closes.</summary>
     public static void Close()
     {
         s_redirect?.Dispose();
         s_redirect = null;
+    }
+
+    // The monitor's size, asked again only when the window has moved or changed size, or a second on. Asking is a
+    // handful of round trips to the X server (the window's place, each monitor's place and mode), every frame.
+    private static (int Width, int Height) KnownLimit()
+    {
+        var p = Raylib.GetWindowPosition();
+        WindowPosition = p;
+        var at = ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (at != s_limitFor || ++s_limitAge >= LimitFrames)
+        {
+            s_limit = Limit();
+            s_limitFor = at;
+            s_limitAge = 0;
+        }
+
+        return s_limit;
     }
 
     private static (int Width, int Height) Limit()

@@ -24,6 +24,8 @@ public sealed class Engine : IFrameDriver
     private readonly List<SceneObject> _roots = [];
     private readonly List<SceneObject> _keptRoots = [];
     private int _visitCount;
+    private int _gameCalls;
+    private bool _walkStillFresh;
     private readonly List<SceneObject> _order = [];
     private readonly List<Behaviour> _behaviours = [];
     private readonly List<Animator> _animators = [];
@@ -830,7 +832,13 @@ public sealed class Engine : IFrameDriver
 
     private void RunSteps()
     {
-        CollectLive();
+        // The pointer pass walked the scene just before; when it ran no game code the scene is as it found it.
+        if (!_walkStillFresh)
+        {
+            CollectLive();
+        }
+
+        _walkStillFresh = false;
         foreach (var b in _behaviours)
         {
             if (b.Started && b.IsLive)
@@ -851,7 +859,13 @@ public sealed class Engine : IFrameDriver
     private void RoutePointer()
     {
         CollectLive();
-        var hit = Pick();
+        var calls = _gameCalls;
+        RouteTo(Pick());
+        _walkStillFresh = calls == _gameCalls;
+    }
+
+    private void RouteTo(SceneObject? hit)
+    {
         if (hit != _hover)
         {
             if (_hover is { ActiveInScene: true })
@@ -909,6 +923,7 @@ public sealed class Engine : IFrameDriver
 
         foreach (var button in _clicks)
         {
+            _gameCalls++;
             try
             {
                 button.Click();
@@ -1035,6 +1050,7 @@ public sealed class Engine : IFrameDriver
                     continue;
                 }
 
+                _gameCalls++;
                 try
                 {
                     switch (phase)
@@ -1124,6 +1140,7 @@ public sealed class Engine : IFrameDriver
 
     private void Guard(Behaviour b, string moment, Action<Behaviour> call)
     {
+        _gameCalls++;
         try
         {
             call(b);

@@ -464,9 +464,30 @@ public sealed class SceneObject
 
     internal void SetActiveRaw(bool active) => _activeSelf = active;
 
-    // Every change of a transform or of the hierarchy moves the engine's count on, so what was kept of a
-    // world transform before it is built again on its next read.
-    private void Moved() => Engine?.TransformsMoved();
+    // A change of a transform or of the hierarchy makes stale what this object and those under it keep of their
+    // world transforms; only objects with a child list keep any. An object without one keeps nothing and is no one's
+    // parent, so its moves (most of a frame's) leave everything kept as it is. When none of its children keeps
+    // anything either, forgetting its own is enough; otherwise the engine's count moves on, and everything kept
+    // in the engine is built again on its next read.
+    private void Moved()
+    {
+        if (Engine is not { } engine || _children is not { } kept)
+        {
+            return;
+        }
+
+        foreach (var child in kept)
+        {
+            if (child._children is not null)
+            {
+                engine.TransformsMoved();
+                return;
+            }
+        }
+
+        kept.MatrixEpoch = -1;
+        kept.RotationEpoch = -1;
+    }
 
     // The children with the count of those that left, kept together so an object without children carries neither.
     private sealed class ChildList : List<SceneObject>

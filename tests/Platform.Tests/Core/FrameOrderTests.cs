@@ -68,6 +68,59 @@ public sealed class FrameOrderTests : IDisposable
         Assert.Equal("Next", _host.Engine.Scenes.Active!.Name);
     }
 
+    [Theory]
+    [InlineData("press switches a witness back on")]
+    [InlineData("press makes an object active again")]
+    [InlineData("click switches a witness back on")]
+    public void What_a_pointer_handler_turns_back_on_steps_in_that_same_frame(string change)
+    {
+        _host.Engine.Scenes.Register("Wake", e =>
+        {
+            e.Physics.Gravity = Vector2.Zero;
+            var sleeper = e.Create("sleeper");
+            sleeper.Witness(_journal);
+            var pad = e.Create("pad");
+            pad.Position = new Vector3(PadPoint, 0f);
+            pad.Add<BoxCollider>();
+            var waker = pad.Add<Waker>();
+            var button = pad.Add<Button>();
+            Action wake = change.Contains("active", StringComparison.Ordinal)
+                ? () => sleeper.SetActive(true)
+                : () => sleeper.Get<Witness>()!.Enabled = true;
+            if (change.StartsWith("click", StringComparison.Ordinal))
+            {
+                button.OnClick = wake;
+            }
+            else
+            {
+                waker.Pressed = wake;
+            }
+        });
+        _host.Load("Wake");
+        _host.Step();
+        var sleeper = _host.Engine.FindByName("sleeper")!;
+        if (change.Contains("active", StringComparison.Ordinal))
+        {
+            sleeper.SetActive(false);
+        }
+        else
+        {
+            sleeper.Get<Witness>()!.Enabled = false;
+        }
+
+        _host.Step();
+        _journal.Clear();
+
+        _host.PressAt(PadPoint);
+        if (change.StartsWith("click", StringComparison.Ordinal))
+        {
+            Assert.Empty(_journal.Of("sleeper"));
+            _host.Release();
+        }
+
+        Assert.Equal(["step"], _journal.Of("sleeper"));
+    }
+
     private void BuildOrder(Engine e)
     {
         e.Physics.Gravity = Vector2.Zero;
@@ -94,6 +147,13 @@ public sealed class FrameOrderTests : IDisposable
         doomed.Position = new Vector3(0f, -3f, 0f);
         doomed.Witness(_journal);
         doomed.Add<SpriteRenderer>().Sprite = new Sprite(Image.Solid("dot", 4, 4, Colour.White));
+    }
+
+    private sealed class Waker : Behaviour
+    {
+        public Action? Pressed;
+
+        protected internal override void OnPress() => Pressed?.Invoke();
     }
 
     private sealed class Clock : Witness

@@ -12,7 +12,8 @@ public sealed class WorldPlacementTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     public static TheoryData<string> Changes => ["grandparent moves", "grandparent turns", "grandparent grows", "parent moves", "parent turns",
-        "parent set by world position", "parent set by world rotation", "moved under another parent", "made a root", "child under it moves"];
+        "parent set by world position", "parent set by world rotation", "moved under another parent", "made a root", "child under it moves",
+        "child under it turns", "child under it grows", "child under it set by world position", "child under it moved under another parent"];
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -24,6 +25,8 @@ public sealed class WorldPlacementTests : IDisposable
         _ = child.WorldMatrix;
         _ = child.Position;
         _ = child.Rotation;
+        var grandchild = child.GetChild(0);
+        _ = grandchild.WorldMatrix;
         var beforePosition = child.Position;
 
         switch (change)
@@ -37,8 +40,15 @@ public sealed class WorldPlacementTests : IDisposable
             case "parent set by world rotation": parent.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 2f); break;
             case "moved under another parent": parent.SetParent(other, keepWorldPlacement: false); break;
             case "made a root": parent.SetParent(null, keepWorldPlacement: false); break;
+            case "child under it turns": child.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.4f); child.LocalPosition = new Vector3(0f, 1.5f, 0f); break;
+            case "child under it grows": child.LocalScale = new Vector3(2f, 0.5f, 1f); child.LocalPosition = new Vector3(0f, 1.5f, 0f); break;
+            case "child under it set by world position": child.Position = new Vector3(4f, -1f, 0f); break;
+            case "child under it moved under another parent": child.SetParent(other, keepWorldPlacement: false); break;
             default: child.LocalPosition = new Vector3(0f, 2f, 0f); break;
         }
+
+        // The grandchild keeps nothing of its own: it is built on what its parent keeps.
+        Assert.Equal(Composed(grandchild), grandchild.WorldMatrix);
 
         Assert.NotEqual(beforePosition, child.Position);
         Assert.Equal(Composed(child), child.WorldMatrix);
