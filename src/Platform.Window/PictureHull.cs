@@ -1,9 +1,9 @@
 namespace CalmToybox.Platform.Window;
 
 /// <summary>
-/// A tighter shape than its whole quad to draw a picture with: the box of what its texels can paint with the corners
-/// cut off (an octagon), in the picture's own pixels. A software rasteriser pays for every pixel a quad covers, clear
-/// or not, and many pictures (rounded pieces, round toys) leave their corners and a margin clear.
+/// A tighter shape than its whole quad to draw a picture with: the box of what its texels can paint, with the corners
+/// cut off (an octagon) when that pays, in the picture's own pixels. A software rasteriser pays for every pixel a quad
+/// covers, clear or not, and many pictures (rounded pieces, round toys) leave a margin and their corners clear.
 /// <para>
 /// Drawn through the octagon, a picture must paint exactly what its whole quad paints, so the octagon holds every
 /// point where smooth sampling can read a texel that is not fully clear: on each level a draw may sample, each such
@@ -15,8 +15,14 @@ namespace CalmToybox.Platform.Window;
 /// </summary>
 internal sealed class PictureHull
 {
-    /// <summary>An octagon saves less than this part of its quad's pixels: drawn as the plain quad instead.</summary>
-    public const float MinSaving = 0.08f;
+    /// <summary>A box saving less than this part of its quad's pixels is not worth a shape of its own: the plain quad is drawn.</summary>
+    public const float MinSaving = 0.02f;
+
+    /// <summary>
+    /// Window pixels the corner cuts must save to be drawn: they take three quads instead of one, and each triangle
+    /// costs the driver a setup on the thread that draws, about what shading a few dozen pixels costs.
+    /// </summary>
+    public const float CutPixels = 96f;
 
     // A level sampled with a blend weight under about 1 % shows as rounding at 8 bits a channel (as for SampledLevels).
     private const float Slack = 0.01f;
@@ -24,8 +30,10 @@ internal sealed class PictureHull
     // Beyond the bilinear reach, in texels of the level, against rounding in where the driver puts a pixel's sample.
     private const float Rounding = 1f / 16f;
 
-    // Per level: left, top, right, bottom, and the four corner cuts (top-left, top-right, bottom-right, bottom-left)
-    // as how far along each side from the box's corner the cut starts, in picture pixels. NaN left: drawn whole.
+    // Per level: left, top, right, bottom, the four corner cuts (top-left, top-right, bottom-right, bottom-left) as how
+    // far along each side from the box's corner the cut starts, in picture pixels, and the part of the quad the cuts
+    // take off. NaN left: drawn whole.
+    private const int Stride = 9;
     private readonly float[] _shapes;
 
     private PictureHull(int width, int height, int chainWidth, int chainHeight, float[] shapes)
@@ -50,7 +58,7 @@ internal sealed class PictureHull
     public int ChainHeight { get; }
 
     /// <summary>How many levels of the texture there are octagons for.</summary>
-    public int Levels => _shapes.Length / 8;
+    public int Levels => _shapes.Length / Stride;
 
     /// <summary>
     /// The octagon for a picture <paramref name="width"/> × <paramref name="height"/> whose texture holds
@@ -66,7 +74,7 @@ internal sealed class PictureHull
         }
 
         levels = Math.Clamp(levels, 0, chain.Levels);
-        var shapes = new float[levels * 8];
+        var shapes = new float[levels * Stride];
         var pixels = chain.Pixels;
         int w = chain.Width, h = chain.Height, offset = 0;
 
@@ -125,7 +133,7 @@ internal sealed class PictureHull
             w = Math.Max(1, w / 2);
             h = Math.Max(1, h / 2);
 
-            var at = level * 8;
+            var at = level * Stride;
             if (!any)
             {
                 // Nothing but clear texels so far: the quad paints nothing, any tiny shape will do.
@@ -133,17 +141,19 @@ internal sealed class PictureHull
                 (minSum, maxSum, minDiff, maxDiff) = (width / 2f + height / 2f, width / 2f + height / 2f, width / 2f - height / 2f, width / 2f - height / 2f);
             }
 
-            paying |= Shape(minX, minY, maxX, maxY, minSum, maxSum, minDiff, maxDiff, width, height, shapes.AsSpan(at, 8));
+            paying |= Shape(minX, minY, maxX, maxY, minSum, maxSum, minDiff, maxDiff, width, height, shapes.AsSpan(at, Stride));
         }
 
         return paying ? new PictureHull(width, height, chain.Width, chain.Height, shapes) : null;
     }
 
     /// <summary>
-    /// The octagon for a draw at <paramref name="texelsPerPixel"/> of the texture's first level to a window pixel (the
-    /// longer of the steps across and down); false when the draw should be the whole quad.
+    /// The shape for a draw at <paramref name="texelsPerPixel"/> of the texture's first level to a window pixel (the
+    /// longer of the steps across and down) covering <paramref name="quadPixels"/> window pixels as a whole quad: the
+    /// octagon, or its box alone (no cuts) when the cuts would save too few pixels; false when the draw should be the
+    /// whole quad.
     /// </summary>
-    public bool TryFor(float texelsPerPixel, out Octagon octagon)
+    public bool TryFor(float texelsPerPixel, float quadPixels, out Octagon octagon)
     {
         octagon = default;
         var level = CoarsestSampled(texelsPerPixel);
@@ -152,13 +162,15 @@ internal sealed class PictureHull
             return false;
         }
 
-        var s = _shapes.AsSpan(level * 8, 8);
+        var s = _shapes.AsSpan(level * Stride, Stride);
         if (float.IsNaN(s[0]))
         {
             return false;
         }
 
-        octagon = new Octagon(s[0], s[1], s[2], s[3], s[4], s[5], s[6], s[7]);
+        octagon = s[8] * quadPixels >= CutPixels
+            ? new Octagon(s[0], s[1], s[2], s[3], s[4], s[5], s[6], s[7])
+            : new Octagon(s[0], s[1], s[2], s[3], 0f, 0f, 0f, 0f);
         return true;
     }
 
@@ -179,7 +191,7 @@ internal sealed class PictureHull
         return (int)below + (lod - below > Slack ? 1 : 0);
     }
 
-    // The octagon bounded by these reaches, clipped to the picture, into `into`; NaN when it saves too little.
+    // The octagon bounded by these reaches, clipped to the picture, into `into`; NaN when its box saves too little.
     private static bool Shape(float minX, float minY, float maxX, float maxY, float minSum, float maxSum, float minDiff, float maxDiff, int width, int height, Span<float> into)
     {
         var left = MathF.Max(0f, minX);
@@ -196,8 +208,8 @@ internal sealed class PictureHull
         var topRight = Cut((right - top) - maxDiff);
         var bottomRight = Cut((right + bottom) - maxSum);
         var bottomLeft = Cut(minDiff - (left - bottom));
-        var area = (boxW * boxH) - (((topLeft * topLeft) + (topRight * topRight) + (bottomRight * bottomRight) + (bottomLeft * bottomLeft)) / 2f);
-        if (area > (1f - MinSaving) * width * height)
+        var cuts = ((topLeft * topLeft) + (topRight * topRight) + (bottomRight * bottomRight) + (bottomLeft * bottomLeft)) / 2f;
+        if (boxW * boxH > (1f - MinSaving) * width * height)
         {
             into.Fill(float.NaN);
             return false;
@@ -211,6 +223,7 @@ internal sealed class PictureHull
         into[5] = topRight;
         into[6] = bottomRight;
         into[7] = bottomLeft;
+        into[8] = cuts / ((float)width * height);
         return true;
     }
 
@@ -232,6 +245,9 @@ internal sealed class PictureHull
             into[6] = new(Right - TopRight, Top);
             into[7] = new(Left + TopLeft, Top);
         }
+
+        /// <summary>True when no corner is cut: the box alone, drawn as one quad.</summary>
+        public bool IsBox => TopLeft == 0f && TopRight == 0f && BottomRight == 0f && BottomLeft == 0f;
 
         /// <summary>True when (<paramref name="x"/>, <paramref name="y"/>) lies inside or on the octagon.</summary>
         public bool Holds(float x, float y) =>

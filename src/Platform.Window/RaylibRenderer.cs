@@ -622,7 +622,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         var (texture, place, hull) = TextureFor(c.Image, _allLevels ? 0 : SampledLevels.Finest(c.Image.Width, c.Image.Height, w, h, c.RotationDegrees, _zoom));
         if (hull is not null && _hulls
-            && hull.TryFor(MathF.Max(hull.ChainWidth / (w * _zoom), hull.ChainHeight / (h * _zoom)), out var octagon))
+            && hull.TryFor(MathF.Max(hull.ChainWidth / (w * _zoom), hull.ChainHeight / (h * _zoom)), w * h * _zoom * _zoom, out var octagon))
         {
             DrawThroughHull(texture, place, hull, octagon, c, w, h, tint);
             return;
@@ -635,8 +635,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     // The picture drawn as its octagon instead of its whole quad: the same texture, tint and mapping from the quad's
     // corners to the picture's, so each pixel the octagon covers samples just what it would in the quad, and the
-    // rest would have sampled nothing but clear texels. Three quads in the same batch, going round the way a plain
-    // quad does, so the driver keeps the same faces.
+    // rest would have sampled nothing but clear texels. One quad for a box, three for an octagon, in the same batch,
+    // going round the way a plain quad does, so the driver keeps the same faces.
     private static void DrawThroughHull(Texture2D texture, PictureAtlas.Place? place, PictureHull hull, in PictureHull.Octagon octagon, in DrawCommand c, float w, float h, Color tint)
     {
         Span<Vector2> corners = stackalloc Vector2[8];
@@ -665,9 +665,17 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Rlgl.Normal3f(0f, 0f, 1f);
-        HullQuad(at, uv, 0, 1, 2, 3, reversed);
-        HullQuad(at, uv, 0, 3, 4, 7, reversed);
-        HullQuad(at, uv, 7, 4, 5, 6, reversed);
+        if (octagon.IsBox)
+        {
+            // With no cuts, corners 0, 1, 4 and 5 are the box's own: left top, left bottom, right bottom, right top.
+            HullQuad(at, uv, 0, 1, 4, 5, reversed);
+        }
+        else
+        {
+            HullQuad(at, uv, 0, 1, 2, 3, reversed);
+            HullQuad(at, uv, 0, 3, 4, 7, reversed);
+            HullQuad(at, uv, 7, 4, 5, 6, reversed);
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
