@@ -65,6 +65,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private bool _allLevels;
 
     // Off while baking a layer: through the shader there a picture is read at the canvas's detail, not the target's.
+    // Off for a screenshot too: a picture's shape paints what its quad does, but for rounding (a level in 255 on a few
+    // pixels) where the driver interpolates over other triangles, and a capture costs nothing per frame.
     private bool _hulls = true;
     private long _letGo;
 
@@ -293,6 +295,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         // Pictures held coarser than a full-size draw reads get their finer levels lent for this capture alone.
         _lending = true;
+        _hulls = false;
         try
         {
             foreach (var c in frame.Commands)
@@ -318,6 +321,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             _drawingCanvas = false;
             _lending = false;
+            _hulls = true;
             GiveBackLent();
             Raylib.UnloadRenderTexture(target);
             foreach (var whole in _canvasLayers.Values)
@@ -766,6 +770,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         private bool _wantsCanvasDetail;
         private bool _canvasDetail;
+        private bool _hullsBefore;
 
         public RenderTexture2D Make(LayerView view)
         {
@@ -793,6 +798,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
             // Through the shader pictures are read at the canvas's own detail, so keep the levels a full-size draw reads.
             renderer._zoom = Math.Max(1f, view.Zoom);
+            _hullsBefore = renderer._hulls;
             renderer._hulls = false;
         }
 
@@ -814,7 +820,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         public void End()
         {
             _wantsCanvasDetail = false;
-            renderer._hulls = true;
+            renderer._hulls = _hullsBefore;
             if (_canvasDetail)
             {
                 renderer._canvasDetail.End();
