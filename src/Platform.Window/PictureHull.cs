@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace CalmToybox.Platform.Window;
 
 /// <summary>
@@ -92,26 +94,16 @@ internal sealed class PictureHull
             var reachY = ((0.5f + Rounding) * sy) + 0.01f;
             for (var y = 0; y < h; y++)
             {
-                var row = pixels.Slice(offset + (y * w * 4), w * 4);
-                var first = -1;
-                var last = -1;
-                for (var x = 0; x < w; x++)
-                {
-                    if ((row[x * 4] | row[(x * 4) + 1] | row[(x * 4) + 2] | row[(x * 4) + 3]) != 0)
-                    {
-                        if (first < 0)
-                        {
-                            first = x;
-                        }
-
-                        last = x;
-                    }
-                }
-
+                // A texel is clear when all four bytes are 0; found a row at a time, vectorised, as a scene's first
+                // frame finds this for every picture it uploads.
+                var row = MemoryMarshal.Cast<byte, uint>(pixels.Slice(offset + (y * w * 4), w * 4));
+                var first = row.IndexOfAnyExcept(0u);
                 if (first < 0)
                 {
                     continue;
                 }
+
+                var last = row.LastIndexOfAnyExcept(0u);
 
                 // The row's reach: the first and last texels bound x, and with the row's own top and bottom, the diagonals.
                 any = true;
