@@ -12,7 +12,8 @@ namespace CalmToybox.Platform.Window;
 /// texel reaches half a texel beyond its own square (the bilinear footprint), a little more for rounding. The levels
 /// sampled depend on how many texels fall on a window pixel, so there is one octagon per coarsest level sampled,
 /// each holding the reach of that level and every finer one. Found once from the chain uploaded for the picture, and
-/// kept with its texture.
+/// kept with its texture. The driver is taken to judge detail by a texel step no longer than the step's true length (the
+/// software one takes the largest single step, shorter for turned pictures), and to mix that level with the next.
 /// </para>
 /// </summary>
 internal sealed class PictureHull
@@ -66,7 +67,7 @@ internal sealed class PictureHull
     /// The octagon for a picture <paramref name="width"/> × <paramref name="height"/> whose texture holds
     /// <paramref name="chain"/> (premultiplied RGBA: its first level may be smaller than the picture when the finer ones
     /// are never read), for draws sampling levels up to each of the chain's first <paramref name="levels"/>; null
-    /// when none saves enough to pay for its extra corners.
+    /// when no level's box leaves off enough of the quad to be worth drawing.
     /// </summary>
     public static PictureHull? Find(MipChain chain, int width, int height, int levels)
     {
