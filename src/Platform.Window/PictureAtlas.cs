@@ -21,6 +21,12 @@ internal sealed unsafe partial class PictureAtlas : IDisposable
     // Texels of border at the full size: one texel still at the fifth level, and the cell's corner lands on
     // whole texels down to there.
     private const int Border = 16;
+
+    /// <summary>
+    /// How many levels, from the full size, hold a picture's texels where its own texture does: down to where the
+    /// border is one texel. Coarser, a cell's corner falls inside a page texel.
+    /// </summary>
+    public const int ExactLevels = 5;
     private const int PageSize = 512;
 
     private readonly List<Page> _pages = [];

@@ -25,7 +25,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private readonly FontSet _fonts;
     private readonly Texture2D _disc;
-    private readonly Dictionary<int, (WeakReference<Drawing.Image> Image, Texture2D Texture, PictureAtlas.Place? Place, int Level)> _textures = [];
+    private readonly Dictionary<int, (WeakReference<Drawing.Image> Image, Texture2D Texture, PictureAtlas.Place? Place, int Level, PictureHull? Hull)> _textures = [];
     private readonly Dictionary<int, (Drawing.Image Image, Texture2D Texture, int Level)> _lent = [];
     private readonly PictureAtlas _atlas = new();
     private Dictionary<int, Texture2D>? _ownTextures;
@@ -63,6 +63,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private float _windowZoom = 1f;
     private bool _lending;
     private bool _allLevels;
+
+    // Off while baking a layer: through the shader there a picture is read at the canvas's detail, not the target's.
+    // Off for a screenshot too: a picture's shape paints what its quad does, but for rounding (a level in 255 on a few
+    // pixels) where the driver interpolates over other triangles, and a capture costs nothing per frame.
+    private bool _hulls = true;
     private long _letGo;
 
     internal RaylibRenderer(FontSet fonts)
@@ -293,6 +298,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         // Pictures held coarser than a full-size draw reads get their finer levels lent for this capture alone.
         _lending = true;
+        _hulls = false;
         try
         {
             foreach (var c in frame.Commands)
@@ -318,6 +324,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             _drawingCanvas = false;
             _lending = false;
+            _hulls = true;
             GiveBackLent();
             Raylib.UnloadRenderTexture(target);
             foreach (var whole in _canvasLayers.Values)
@@ -526,7 +533,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         DropStill();
-        foreach (var (_, texture, place, _) in _textures.Values)
+        foreach (var (_, texture, place, _, _) in _textures.Values)
         {
             if (place is null)
             {
@@ -620,10 +627,83 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
 
-        var (texture, place) = TextureFor(c.Image, _allLevels ? 0 : SampledLevels.Finest(c.Image.Width, c.Image.Height, w, h, c.RotationDegrees, _zoom));
+        var (texture, place, hull) = TextureFor(c.Image, _allLevels ? 0 : SampledLevels.Finest(c.Image.Width, c.Image.Height, w, h, c.RotationDegrees, _zoom));
+        if (hull is not null && _hulls
+            && hull.TryFor(MathF.Max(hull.ChainWidth / (w * _zoom), hull.ChainHeight / (h * _zoom)), w * h * _zoom * _zoom, out var octagon))
+        {
+            DrawThroughHull(texture, place, hull, octagon, c, w, h, tint);
+            return;
+        }
+
         int sw = c.Image.Width, sh = c.Image.Height;
         var source = new Rectangle(place?.X ?? 0, place?.Y ?? 0, c.Size.X < 0 ? -sw : sw, c.Size.Y < 0 ? -sh : sh);
         Raylib.DrawTexturePro(texture, source, new Rectangle(c.Centre.X, c.Centre.Y, w, h), new Vector2(w / 2f, h / 2f), c.RotationDegrees, tint);
+    }
+
+    // The picture drawn as its octagon instead of its whole quad: the same texture, tint and mapping from the quad's
+    // corners to the picture's, so each pixel the octagon covers samples just what it would in the quad, and the
+    // rest would have sampled nothing but clear texels. One quad for a box, three for an octagon, in the same batch,
+    // going round the way a plain quad does, so the driver keeps the same faces.
+    private static void DrawThroughHull(Texture2D texture, PictureAtlas.Place? place, PictureHull hull, in PictureHull.Octagon octagon, in DrawCommand c, float w, float h, Color tint)
+    {
+        Span<Vector2> corners = stackalloc Vector2[8];
+        Span<Vector2> at = stackalloc Vector2[8];
+        Span<Vector2> uv = stackalloc Vector2[8];
+        octagon.Corners(corners);
+        var flipX = c.Size.X < 0f;
+        var flipY = c.Size.Y < 0f;
+        float pw = hull.Width, ph = hull.Height;
+        float ox = place?.X ?? 0, oy = place?.Y ?? 0;
+        float tw = texture.Width, th = texture.Height;
+        var turn = c.RotationDegrees * (MathF.PI / 180f);
+        var (sin, cos) = c.RotationDegrees == 0f ? (0f, 1f) : (MathF.Sin(turn), MathF.Cos(turn));
+        for (var i = 0; i < 8; i++)
+        {
+            var p = corners[i];
+            uv[i] = new Vector2((ox + p.X) / tw, (oy + p.Y) / th);
+            var lx = ((flipX ? pw - p.X : p.X) * w / pw) - (w / 2f);
+            var ly = ((flipY ? ph - p.Y : p.Y) * h / ph) - (h / 2f);
+            at[i] = new Vector2(c.Centre.X + (lx * cos) - (ly * sin), c.Centre.Y + (lx * sin) + (ly * cos));
+        }
+
+        // A mirrored picture mirrors the octagon's way round; the quads are then given the other way.
+        var reversed = flipX != flipY;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        if (octagon.IsBox)
+        {
+            // With no cuts, corners 0, 1, 4 and 5 are the box's own: left top, left bottom, right bottom, right top.
+            HullQuad(at, uv, 0, 1, 4, 5, reversed);
+        }
+        else
+        {
+            HullQuad(at, uv, 0, 1, 2, 3, reversed);
+            HullQuad(at, uv, 0, 3, 4, 7, reversed);
+            HullQuad(at, uv, 7, 4, 5, 6, reversed);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void HullQuad(ReadOnlySpan<Vector2> at, ReadOnlySpan<Vector2> uv, int a, int b, int c, int d, bool reversed)
+    {
+        if (reversed)
+        {
+            (a, b, c, d) = (d, c, b, a);
+        }
+
+        Corner(at, uv, a);
+        Corner(at, uv, b);
+        Corner(at, uv, c);
+        Corner(at, uv, d);
+    }
+
+    private static void Corner(ReadOnlySpan<Vector2> at, ReadOnlySpan<Vector2> uv, int i)
+    {
+        Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
+        Rlgl.Vertex2f(at[i].X, at[i].Y);
     }
 
     private void DrawText(in DrawCommand c)
@@ -693,6 +773,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         private bool _wantsCanvasDetail;
         private bool _canvasDetail;
+        private bool _hullsBefore;
 
         public RenderTexture2D Make(LayerView view)
         {
@@ -720,6 +801,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
             // Through the shader pictures are read at the canvas's own detail, so keep the levels a full-size draw reads.
             renderer._zoom = Math.Max(1f, view.Zoom);
+            _hullsBefore = renderer._hulls;
+            renderer._hulls = false;
         }
 
         public void Draw(in DrawCommand item)
@@ -740,6 +823,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         public void End()
         {
             _wantsCanvasDetail = false;
+            renderer._hulls = _hullsBefore;
             if (_canvasDetail)
             {
                 renderer._canvasDetail.End();
@@ -802,7 +886,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     // Small pictures share atlas pages, so pieces drawn one after another batch into one draw. Larger ones get a
     // texture of their own holding only the levels the window reads (see LevelPlan), made again when it needs more.
-    private (Texture2D Texture, PictureAtlas.Place? Place) TextureFor(Drawing.Image image, int needs)
+    private (Texture2D Texture, PictureAtlas.Place? Place, PictureHull? Hull) TextureFor(Drawing.Image image, int needs)
     {
         if (_ownTextures is not null && PictureAtlas.Takes(image.Width, image.Height))
         {
@@ -812,25 +896,25 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 image.DropPixels();
             }
 
-            return (own, null);
+            return (own, null, null);
         }
 
         var found = _textures.TryGetValue(image.Id, out var cached);
         if (found && cached.Place is not null)
         {
-            return (cached.Texture, cached.Place);
+            return (cached.Texture, cached.Place, cached.Hull);
         }
 
         if (_lent.TryGetValue(image.Id, out var lent) && lent.Level <= needs)
         {
-            return (lent.Texture, null);
+            return (lent.Texture, null, null);
         }
 
         var (step, level) = LevelPlan.Decide(found ? cached.Level : null, needs, SampledLevels.ForZoom(_windowZoom, image.Width, image.Height), _lending);
         switch (step)
         {
             case LevelStep.Keep:
-                return (cached.Texture, null);
+                return (cached.Texture, null, cached.Hull);
             case LevelStep.Borrow:
                 if (_lent.Remove(image.Id, out var coarser))
                 {
@@ -838,9 +922,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                     Raylib.UnloadTexture(coarser.Texture);
                 }
 
-                var borrowed = UploadPicture(image, level);
+                var (borrowed, _) = UploadPicture(image, level, withHull: false);
                 _lent[image.Id] = (image, borrowed, level);
-                return (borrowed, null);
+                return (borrowed, null, null);
             case LevelStep.Remake:
                 // The old texture may still be in the pending batch.
                 Rlgl.DrawRenderBatchActive();
@@ -850,18 +934,21 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         Texture2D texture;
         PictureAtlas.Place? place = null;
+        PictureHull? hull;
         if (PictureAtlas.Takes(image.Width, image.Height))
         {
-            (texture, var at) = _atlas.Add(MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba));
+            var chain = MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba);
+            hull = PictureHull.Find(chain, image.Width, image.Height, PictureAtlas.ExactLevels);
+            (texture, var at) = _atlas.Add(chain);
             place = at;
             level = 0;
         }
         else
         {
-            texture = UploadPicture(image, level);
+            (texture, hull) = UploadPicture(image, level, withHull: true);
         }
 
-        _textures[image.Id] = (new WeakReference<Drawing.Image>(image), texture, place, level);
+        _textures[image.Id] = (new WeakReference<Drawing.Image>(image), texture, place, level, hull);
 
         // The driver has its own copy now; a software driver keeps it in this process, so a second is waste.
         if (image.DropPixels())
@@ -869,7 +956,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             LetPixelsGo((long)image.Width * image.Height * 4);
         }
 
-        return (texture, place);
+        return (texture, place, hull);
     }
 
     // Pixels let go are large objects, garbage until the next full collection. A scene's first frame uploads all
@@ -891,17 +978,19 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     // Levels from `level` down of the picture, in a texture that is drawn as if it were the whole picture: its
     // size is given as the picture's, so source rectangles stay in the picture's pixels, and the driver, judging
     // the level of detail by the texture's own (smaller) size, lands on the same levels as the whole chain would.
-    private static Texture2D UploadPicture(Drawing.Image image, int level)
+    private static (Texture2D Texture, PictureHull? Hull) UploadPicture(Drawing.Image image, int level, bool withHull)
     {
-        var texture = Upload(MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba, level));
+        var chain = MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba, level);
+        var hull = withHull ? PictureHull.Find(chain, image.Width, image.Height, chain.Levels) : null;
+        var texture = Upload(chain);
         texture.Width = image.Width;
         texture.Height = image.Height;
-        return texture;
+        return (texture, hull);
     }
 
     private void SweepTextures()
     {
-        foreach (var (id, (image, texture, place, _)) in _textures)
+        foreach (var (id, (image, texture, place, _, _)) in _textures)
         {
             if (!image.TryGetTarget(out _))
             {
