@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using CalmToybox.Platform.Diagnostics;
 using CalmToybox.Platform.Drawing;
 using CalmToybox.Platform.Hosting;
@@ -1009,9 +1012,37 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>Straight-alpha RGBA bytes to premultiplied ones at the start of <paramref name="into"/>.</summary>
+    // Each colour byte becomes (c × a + 127) / 255, alpha stays. A level's first frame premultiplies every large
+    // picture it shows, once, so this is compiled optimised from its first call and does four pixels a step.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Premultiply(ReadOnlySpan<byte> rgba, Span<byte> into)
     {
-        for (var i = 0; i < rgba.Length; i += 4)
+        into = into[..rgba.Length];
+        var i = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var alphaOf = Vector128.Create((byte)3, 3, 3, 3, 7, 7, 7, 7, 11, 11, 11, 11, 15, 15, 15, 15);
+            var alphaLanes = Vector128.Create(0xFF000000u).AsByte();
+            var half = Vector128.Create((ushort)127);
+            var one = Vector128.Create((ushort)1);
+            ref var from = ref MemoryMarshal.GetReference(rgba);
+            ref var to = ref MemoryMarshal.GetReference(into);
+            for (; i <= rgba.Length - 16; i += 16)
+            {
+                var v = Vector128.LoadUnsafe(ref from, (nuint)i);
+                var (low, high) = Vector128.Widen(v);
+                var (lowAlpha, highAlpha) = Vector128.Widen(Vector128.Shuffle(v, alphaOf));
+                var lowSum = (low * lowAlpha) + half;
+                var highSum = (high * highAlpha) + half;
+
+                // x / 255 as (x + 1 + x / 256) / 256, exact for every x up to 255 × 255 + 127.
+                lowSum = (lowSum + one + (lowSum >>> 8)) >>> 8;
+                highSum = (highSum + one + (highSum >>> 8)) >>> 8;
+                Vector128.ConditionalSelect(alphaLanes, v, Vector128.Narrow(lowSum, highSum)).StoreUnsafe(ref to, (nuint)i);
+            }
+        }
+
+        for (; i < rgba.Length; i += 4)
         {
             var a = rgba[i + 3];
             into[i] = (byte)(((rgba[i] * a) + 127) / 255);
