@@ -23,6 +23,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private const int StillFramesBeforeKeeping = 2;
     private const int OverTile = 16;
     private const long CollectAfterLettingGo = 1 << 20;
+    private const int ChainsBuiltAhead = 3;
     private const float DiscHalf = DiscSize / 2f;
     private static readonly Color BarColour = new(28, 30, 36, 255);
 
@@ -37,6 +38,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<int, RenderTexture2D> _canvasLayers = [];
     private bool _drawingCanvas;
     private readonly List<int> _dead = [];
+    private readonly List<(Drawing.Image Image, int Needs)> _firstShown = [];
+    private readonly Predicate<Drawing.Image> _hasTexture;
     private readonly LiquidLayer _liquid = new();
     private readonly Occlusion _occlusion = new();
     private readonly StillFrame _stillFrame = new();
@@ -72,6 +75,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         _fonts = fonts;
         _disc = MakeDisc();
+        _hasTexture = image => _textures.ContainsKey(image.Id);
         _layers = new LayerPictures<RenderTexture2D>(new LayerPainter(this));
         _fill = new LetterboxFill((frame, zoom, offset) => DrawCanvas(frame, zoom, offset, Vector2.Zero));
     }
@@ -559,6 +563,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         // What the scissor lets through, in canvas pixels: the canvas, moved against the nudge.
         var commands = frame.Commands;
         _occlusion.Decide(commands, judged, new System.Drawing.RectangleF(-nudge.X, -nudge.Y, Canvas.Width, Canvas.Height));
+        MakeNewPictures(commands, from, to);
         if (from == 0 && _occlusion.BackgroundShows)
         {
             // Wider than the canvas so a nudge never shows the bars through the edge.
@@ -590,6 +595,62 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         Raylib.EndBlendMode();
         Raylib.EndMode2D();
+    }
+
+    // Every picture these draws show for the first time is made before the first of them. Made between draws
+    // instead, each upload would make the software driver finish what was drawn so far first, and a frame that
+    // shows many new pictures (a level's first) would be drawn in many passes over the window instead of one.
+    // Their chains are built on worker threads a few ahead of the uploads, which stay here, in the order drawn.
+    private void MakeNewPictures(List<DrawCommand> commands, int from, int to)
+    {
+        if (_ownTextures is not null || _lending || _allLevels)
+        {
+            return;
+        }
+
+        FirstShowings.Find(commands, from, to, _occlusion, _hasTexture, _zoom, _firstShown);
+        var count = _firstShown.Count;
+        if (count == 0)
+        {
+            return;
+        }
+
+        var made = new (Drawing.Image Image, int Level, Task<MipChain> Chain)[count];
+        var ahead = Math.Clamp(Environment.ProcessorCount - 1, 1, ChainsBuiltAhead);
+        for (var i = 0; i < count + ahead; i++)
+        {
+            if (i < count)
+            {
+                var (image, needs) = _firstShown[i];
+                var (_, level) = LevelPlan.Decide(null, needs, SampledLevels.ForZoom(_windowZoom, image.Width, image.Height), lending: false);
+                level = PictureAtlas.Takes(image.Width, image.Height) ? 0 : level;
+
+                // The pixels are asked for here: made again when they were let go, that reads the cache on this thread.
+                made[i] = (image, level, Task.Run(new ChainJob(image.Width, image.Height, image.Rgba, level).Build));
+            }
+
+            if (i >= ahead)
+            {
+                var (image, level, chain) = made[i - ahead];
+                made[i - ahead] = default;
+                Make(image, level, chain.GetAwaiter().GetResult());
+            }
+        }
+
+        _firstShown.Clear();
+    }
+
+    // One picture's chain, built on a worker; the pixels are let go once it is built, so a collection can take them.
+    private sealed class ChainJob(int width, int height, byte[] rgba, int level)
+    {
+        private byte[]? _rgba = rgba;
+
+        public MipChain Build()
+        {
+            var chain = MipChain.BuildFromStraight(width, height, _rgba!, level);
+            _rgba = null;
+            return chain;
+        }
     }
 
     private void DrawOne(in DrawCommand command)
@@ -848,17 +909,25 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 break;
         }
 
+        level = PictureAtlas.Takes(image.Width, image.Height) ? 0 : level;
+        return Make(image, level, MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba, level));
+    }
+
+    // The picture's texture from its chain (from `level` down; a whole chain for the atlas), kept while it lives.
+    private (Texture2D Texture, PictureAtlas.Place? Place) Make(Drawing.Image image, int level, MipChain chain)
+    {
         Texture2D texture;
         PictureAtlas.Place? place = null;
         if (PictureAtlas.Takes(image.Width, image.Height))
         {
-            (texture, var at) = _atlas.Add(MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba));
+            (texture, var at) = _atlas.Add(chain);
             place = at;
-            level = 0;
         }
         else
         {
-            texture = UploadPicture(image, level);
+            texture = Upload(chain);
+            texture.Width = image.Width;
+            texture.Height = image.Height;
         }
 
         _textures[image.Id] = (new WeakReference<Drawing.Image>(image), texture, place, level);
