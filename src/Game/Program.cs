@@ -50,10 +50,13 @@ internal static class Program
 
         // The vector library's first picture is slow; warm it up while the window opens, when a picture may need it.
         ArtLibrary.WarmUpUnlessCached(ArtLibrary.DefaultCacheFolder);
-        return DesktopProgram.Run(command.Window, host => CreateEngine(host, command));
+
+        // The first screen's pictures are read from the cache while the window opens.
+        var readAhead = ArtReadAhead.Start(ArtLibrary.DefaultCacheFolder, GameSetup.PictureSet(command.Level));
+        return DesktopProgram.Run(command.Window, host => CreateEngine(host, command, readAhead));
     }
 
-    private static Engine CreateEngine(WindowHost host, CommandLine command)
+    private static Engine CreateEngine(WindowHost host, CommandLine command, ArtReadAhead readAhead)
     {
         var engine = new Engine(new EngineServices
         {
@@ -62,7 +65,7 @@ internal static class Program
             Desktop = host.Desktop,
             Log = host.Log,
             Settings = new SettingsStore(UserFolders.Config, host.Log),
-            Art = new ArtLibrary(ArtLibrary.FindAssetsRoot(), host.Log, ArtLibrary.DefaultCacheFolder),
+            Art = new ArtLibrary(ArtLibrary.FindAssetsRoot(), host.Log, ArtLibrary.DefaultCacheFolder, readAhead),
         });
         if (command.LevelProblem is not null)
         {

@@ -44,6 +44,7 @@ public sealed class Engine : IFrameDriver
     internal void TransformsMoved() => TransformEpoch++;
     private const int FramesBeforeRelease = 3;
     private int _framesToCollect;
+    private int _framesSinceLoad;
     private double _physicsClock;
     private SceneObject? _pressTarget;
     private SceneObject? _hover;
@@ -376,6 +377,13 @@ public sealed class Engine : IFrameDriver
         Physics.PutBackCarried();
         var frame = Drawing.Build();
         frame.Nudge = Haptics.Nudge(Time.FrameTime);
+
+        // A scene's pictures are all asked for by its first frame: what they were is kept for the next opening.
+        if (_framesSinceLoad++ == 0)
+        {
+            Art.FinishReadAhead();
+        }
+
         LastFrame = frame;
 
         Routines.RunEndOfFrame();
@@ -725,6 +733,7 @@ public sealed class Engine : IFrameDriver
         Physics.Restart();
         _physicsClock = 0;
         _framesToCollect = FramesBeforeRelease;
+        _framesSinceLoad = 0;
         Scenes.Active = scene;
         _loading++;
         try
