@@ -1,6 +1,7 @@
 using System.Reflection;
 using CalmToybox.Platform.Art;
 using CalmToybox.Platform.Core;
+using CalmToybox.Platform.Hosting;
 using CalmToybox.Platform.Storage;
 using CalmToybox.Platform.Window;
 using CalmToybox.Platform.Window.Gallery;
@@ -35,6 +36,9 @@ internal static class Program
             Console.WriteLine("Calm Toybox " + typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]);
             return 0;
         }
+
+        // The code this start will run is compiled ahead on another core from what the last like it ran.
+        StartupCode.Begin(StartupCode.DefaultFolder, command.Gallery ? "gallery" : GameSetup.PictureSet(command.Level));
 
         if (AssetsCheck.WhyMissing() is { } missing)
         {

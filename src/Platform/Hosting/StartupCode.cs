@@ -1,0 +1,52 @@
+using System.Runtime;
+using System.Text;
+using CalmToybox.Platform.Storage;
+
+namespace CalmToybox.Platform.Hosting;
+
+/// <summary>
+/// Has the code a start runs compiled ahead, on a core of its own: the runtime notes which methods a start
+/// compiled, one note per first screen, and the next start with that first screen compiles them on a background
+/// thread while the main thread is still opening the window, so most of them are ready when first called. A note
+/// made by another build of the game is passed over by the runtime and made anew.
+/// </summary>
+public static class StartupCode
+{
+    /// <summary>Where the notes are kept for the current user.</summary>
+    public static string DefaultFolder => Path.Combine(UserFolders.State, "startup-code");
+
+    /// <summary>
+    /// Begins compiling ahead what the last start with <paramref name="firstScreen"/> (a name the game gives its first
+    /// screen) compiled, and noting what this one compiles, in <paramref name="folder"/>. Call once, as early as can be.
+    /// False, and nothing done, when the folder cannot be made.
+    /// </summary>
+    public static bool Begin(string folder, string firstScreen)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentException.ThrowIfNullOrEmpty(firstScreen);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+
+        ProfileOptimization.SetProfileRoot(folder);
+        ProfileOptimization.StartProfile(NoteName(firstScreen));
+        return true;
+    }
+
+    /// <summary>The file the note of <paramref name="firstScreen"/> is kept in: its letters and digits, the rest as '-'.</summary>
+    public static string NoteName(string firstScreen)
+    {
+        var name = new StringBuilder();
+        foreach (var c in firstScreen)
+        {
+            name.Append(char.IsAsciiLetterOrDigit(c) ? c : '-');
+        }
+
+        return name.Append(".jitprofile").ToString();
+    }
+}
