@@ -12,6 +12,8 @@ namespace CalmToybox.Platform.Hosting;
 /// </summary>
 public static class StartupCode
 {
+    private static int s_noting;
+
     /// <summary>Where the notes are kept for the current user.</summary>
     public static string DefaultFolder => Path.Combine(UserFolders.State, "startup-code");
 
@@ -35,7 +37,21 @@ public static class StartupCode
 
         ProfileOptimization.SetProfileRoot(folder);
         ProfileOptimization.StartProfile(NoteName(firstScreen));
+        Volatile.Write(ref s_noting, 1);
         return true;
+    }
+
+    /// <summary>
+    /// Ends this start's note (any thread, any number of times). The vector library is only loaded when a picture is
+    /// not cached: a note taken past that point would have every later start load and compile it too (the runtime
+    /// loads what a note names), where a warm start never needs it.
+    /// </summary>
+    public static void StopNoting()
+    {
+        if (Interlocked.Exchange(ref s_noting, 0) == 1)
+        {
+            ProfileOptimization.StartProfile(null);
+        }
     }
 
     /// <summary>The file the note of <paramref name="firstScreen"/> is kept in: its letters and digits, the rest as '-'.</summary>
