@@ -27,6 +27,7 @@ public sealed class ArtLibrary
     private readonly Dictionary<string, Image> _placeholders = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly RasterCache? _cache;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Image, string> _entryKeys = [];
     private int _addsSinceSweep;
 
     /// <summary>A library over <paramref name="assetsRoot"/> (the folder holding <c>art/</c>), logging failures to <paramref name="log"/>.</summary>
@@ -161,6 +162,7 @@ public sealed class ArtLibrary
         var key = (name, resolution, pixelsPerUnit);
         if (_sprites.TryGetValue(key, out var cached) && cached.TryGetTarget(out var held))
         {
+            StillHeld(held.Image);
             return held;
         }
 
@@ -177,6 +179,7 @@ public sealed class ArtLibrary
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelsPerUnit);
         if (_codeSprites.TryGetValue(name, out var cached) && cached.TryGetTarget(out var held))
         {
+            StillHeld(held.Image);
             return held;
         }
 
@@ -214,6 +217,7 @@ public sealed class ArtLibrary
         var key = (name, resolution);
         if (_images.TryGetValue(key, out var cached) && cached.TryGetTarget(out var held))
         {
+            StillHeld(held);
             return held;
         }
 
@@ -322,8 +326,19 @@ public sealed class ArtLibrary
     {
         var cache = _cache!;
         var name = image.Name;
+        _entryKeys.AddOrUpdate(image, key);
         image.CanReload(() => cache.TryLoad(name, key)?.Rgba ?? SvgRasterizer.Rasterize(name, svgText, resolution).Rgba);
         return image;
+    }
+
+    // A picture still held from an earlier screen is asked for without a read: the set being read ahead still notes it,
+    // so its list stays whole for the next start, when nothing is held.
+    private void StillHeld(Image image)
+    {
+        if (_cache?.Ahead is { } ahead && _entryKeys.TryGetValue(image, out var key))
+        {
+            ahead.Asked(image.Name, key);
+        }
     }
 
     private string? ResolvePath(string name)

@@ -127,6 +127,27 @@ public sealed class ArtReadAheadTests : IDisposable
     }
 
     [Fact]
+    public void Pictures_still_held_from_before_stay_on_the_list_though_they_are_not_read()
+    {
+        var art = new ArtLibrary(_folder, _log, Cache);
+        art.ReadAhead("menu");
+        var red = art.FromSvg("red", Red);
+        var green = art.FromSvg("green", Green);
+        art.ReadAhead("level");
+        art.FromSvg("blue", Blue);
+
+        // Back on the menu with its pictures still held: only the new one is read, all three are listed.
+        art.ReadAhead("menu");
+        Assert.Same(red, art.FromSvg("red", Red));
+        art.FromSvg("blue", Blue);
+        Assert.Same(green, art.FromSvg("green", Green));
+        art.FinishReadAhead();
+
+        Assert.Equal(["red", "blue", "green"], File.ReadAllLines(ListOf("menu")).Select(l => l.Split('\t')[1]));
+        Assert.Empty(_lines);
+    }
+
+    [Fact]
     public void A_set_asked_for_again_while_it_is_read_goes_on_and_a_new_set_finishes_the_one_before()
     {
         Open("menu", null, ("red", Red));
