@@ -44,7 +44,7 @@ public sealed class Engine : IFrameDriver
     internal void TransformsMoved() => TransformEpoch++;
     private const int FramesBeforeRelease = 3;
     private int _framesToCollect;
-    private int _framesSinceLoad;
+    private bool _sceneFrameSeen;
     private double _physicsClock;
     private SceneObject? _pressTarget;
     private SceneObject? _hover;
@@ -379,8 +379,9 @@ public sealed class Engine : IFrameDriver
         frame.Nudge = Haptics.Nudge(Time.FrameTime);
 
         // A scene's pictures are all asked for by its first frame: what they were is kept for the next opening.
-        if (_framesSinceLoad++ == 0)
+        if (!_sceneFrameSeen)
         {
+            _sceneFrameSeen = true;
             Art.FinishReadAhead();
         }
 
@@ -733,7 +734,7 @@ public sealed class Engine : IFrameDriver
         Physics.Restart();
         _physicsClock = 0;
         _framesToCollect = FramesBeforeRelease;
-        _framesSinceLoad = 0;
+        _sceneFrameSeen = false;
         Scenes.Active = scene;
         _loading++;
         try
