@@ -14,6 +14,9 @@ public static class GameSetup
         engine.Scenes.Register(LevelActiveScene.Name, LevelActiveScene.Build);
     }
 
+    /// <summary>The name the cached pictures of the menu (no level) or of a level are read ahead under.</summary>
+    public static string PictureSet(int? level) => level is { } n ? "level-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "menu";
+
     /// <summary>
     /// Registers the scenes and opens the menu; with a level number, opens that level at once instead, without
     /// counting a level start (the level's scene then makes the ad manager the menu would have made).

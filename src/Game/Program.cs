@@ -1,6 +1,7 @@
 using System.Reflection;
 using CalmToybox.Platform.Art;
 using CalmToybox.Platform.Core;
+using CalmToybox.Platform.Hosting;
 using CalmToybox.Platform.Storage;
 using CalmToybox.Platform.Window;
 using CalmToybox.Platform.Window.Gallery;
@@ -36,6 +37,9 @@ internal static class Program
             return 0;
         }
 
+        // The code this start will run is compiled ahead on another core from what the last like it ran.
+        StartupCode.Begin(StartupCode.DefaultFolder, command.Gallery ? "gallery" : GameSetup.PictureSet(command.Level));
+
         if (AssetsCheck.WhyMissing() is { } missing)
         {
             Console.Error.WriteLine("Calm Toybox: " + missing);
@@ -50,10 +54,13 @@ internal static class Program
 
         // The vector library's first picture is slow; warm it up while the window opens, when a picture may need it.
         ArtLibrary.WarmUpUnlessCached(ArtLibrary.DefaultCacheFolder);
-        return DesktopProgram.Run(command.Window, host => CreateEngine(host, command));
+
+        // The first screen's pictures are read from the cache while the window opens.
+        var readAhead = ArtReadAhead.Start(ArtLibrary.DefaultCacheFolder, GameSetup.PictureSet(command.Level));
+        return DesktopProgram.Run(command.Window, host => CreateEngine(host, command, readAhead));
     }
 
-    private static Engine CreateEngine(WindowHost host, CommandLine command)
+    private static Engine CreateEngine(WindowHost host, CommandLine command, ArtReadAhead readAhead)
     {
         var engine = new Engine(new EngineServices
         {
@@ -62,7 +69,7 @@ internal static class Program
             Desktop = host.Desktop,
             Log = host.Log,
             Settings = new SettingsStore(UserFolders.Config, host.Log),
-            Art = new ArtLibrary(ArtLibrary.FindAssetsRoot(), host.Log, ArtLibrary.DefaultCacheFolder),
+            Art = new ArtLibrary(ArtLibrary.FindAssetsRoot(), host.Log, ArtLibrary.DefaultCacheFolder, readAhead),
         });
         if (command.LevelProblem is not null)
         {

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace CalmToybox.Platform.Window;
 
@@ -189,10 +191,41 @@ internal sealed unsafe class MipChain : IDisposable
         }
     }
 
+    // Every level of every large picture a level's first frame shows passes through here once, so this is compiled
+    // optimised from its first call, and four-byte pixels are halved four at a time.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void HalveRow(ReadOnlySpan<byte> row0, ReadOnlySpan<byte> row1, int w, Span<byte> into, int n)
     {
         var nw = Math.Max(1, w / 2);
-        for (var x = 0; x < nw; x++)
+        row0 = row0[..(w * n)];
+        row1 = row1[..(w * n)];
+        into = into[..(nw * n)];
+        var x = 0;
+        if (n == 4 && w >= 2 && Vector128.IsHardwareAccelerated)
+        {
+            var two = Vector128.Create((ushort)2);
+            ref var above = ref MemoryMarshal.GetReference(row0);
+            ref var next = ref MemoryMarshal.GetReference(row1);
+            ref var to = ref MemoryMarshal.GetReference(into);
+
+            // Four pixels out take eight from each row, all inside the row: 8 × (x + 4) ≤ 8 × nw ≤ 4 × w.
+            for (; x + 4 <= nw; x += 4)
+            {
+                var at = (nuint)(x * 8);
+                var (a0, a1) = Vector128.Widen(Vector128.LoadUnsafe(ref above, at));
+                var (a2, a3) = Vector128.Widen(Vector128.LoadUnsafe(ref above, at + 16));
+                var (b0, b1) = Vector128.Widen(Vector128.LoadUnsafe(ref next, at));
+                var (b2, b3) = Vector128.Widen(Vector128.LoadUnsafe(ref next, at + 16));
+
+                // Each sum holds two neighbouring pixels' channels (rows added): the left one low, the right one high.
+                Vector128<ushort> s0 = a0 + b0, s1 = a1 + b1, s2 = a2 + b2, s3 = a3 + b3;
+                var first = Vector128.Create(s0.GetLower(), s1.GetLower()) + Vector128.Create(s0.GetUpper(), s1.GetUpper());
+                var second = Vector128.Create(s2.GetLower(), s3.GetLower()) + Vector128.Create(s2.GetUpper(), s3.GetUpper());
+                Vector128.Narrow((first + two) >>> 2, (second + two) >>> 2).StoreUnsafe(ref to, (nuint)(x * 4));
+            }
+        }
+
+        for (; x < nw; x++)
         {
             var a = Math.Min(x * 2, w - 1) * n;
             var b = Math.Min((x * 2) + 1, w - 1) * n;

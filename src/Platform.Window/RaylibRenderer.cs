@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using CalmToybox.Platform.Diagnostics;
 using CalmToybox.Platform.Drawing;
 using CalmToybox.Platform.Hosting;
@@ -20,6 +23,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private const int StillFramesBeforeKeeping = 2;
     private const int OverTile = 16;
     private const long CollectAfterLettingGo = 1 << 20;
+    private const int ChainsBuiltAhead = 3;
     private const float DiscHalf = DiscSize / 2f;
     private static readonly Color BarColour = new(28, 30, 36, 255);
 
@@ -34,6 +38,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<int, RenderTexture2D> _canvasLayers = [];
     private bool _drawingCanvas;
     private readonly List<int> _dead = [];
+    private readonly List<(Drawing.Image Image, int Needs)> _firstShown = [];
+    private readonly Predicate<Drawing.Image> _hasTexture;
     private readonly LiquidLayer _liquid = new();
     private readonly Occlusion _occlusion = new();
     private readonly StillFrame _stillFrame = new();
@@ -74,6 +80,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         _fonts = fonts;
         _disc = MakeDisc();
+        _hasTexture = image => _textures.ContainsKey(image.Id);
         _layers = new LayerPictures<RenderTexture2D>(new LayerPainter(this));
         _fill = new LetterboxFill((frame, zoom, offset) => DrawCanvas(frame, zoom, offset, Vector2.Zero));
     }
@@ -566,6 +573,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         // What the scissor lets through, in canvas pixels: the canvas, moved against the nudge.
         var commands = frame.Commands;
         _occlusion.Decide(commands, judged, new System.Drawing.RectangleF(-nudge.X, -nudge.Y, Canvas.Width, Canvas.Height));
+        MakeNewPictures(commands, from, to);
         if (from == 0 && _occlusion.BackgroundShows)
         {
             // Wider than the canvas so a nudge never shows the bars through the edge.
@@ -597,6 +605,62 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         Raylib.EndBlendMode();
         Raylib.EndMode2D();
+    }
+
+    // Every picture these draws show for the first time is made before the first of them. Made between draws
+    // instead, each upload would make the software driver finish what was drawn so far first, and a frame that
+    // shows many new pictures (a level's first) would be drawn in many passes over the window instead of one.
+    // Their chains are built on worker threads a few ahead of the uploads, which stay here, in the order drawn.
+    private void MakeNewPictures(List<DrawCommand> commands, int from, int to)
+    {
+        if (_ownTextures is not null || _lending || _allLevels)
+        {
+            return;
+        }
+
+        FirstShowings.Find(commands, from, to, _occlusion, _hasTexture, _zoom, _firstShown);
+        var count = _firstShown.Count;
+        if (count == 0)
+        {
+            return;
+        }
+
+        var made = new (Drawing.Image Image, int Level, Task<MipChain> Chain)[count];
+        var ahead = Math.Clamp(Environment.ProcessorCount - 1, 1, ChainsBuiltAhead);
+        for (var i = 0; i < count + ahead; i++)
+        {
+            if (i < count)
+            {
+                var (image, needs) = _firstShown[i];
+                var (_, level) = LevelPlan.Decide(null, needs, SampledLevels.ForZoom(_windowZoom, image.Width, image.Height), lending: false);
+                level = PictureAtlas.Takes(image.Width, image.Height) ? 0 : level;
+
+                // The pixels are asked for here: made again when they were let go, that reads the cache on this thread.
+                made[i] = (image, level, Task.Run(new ChainJob(image.Width, image.Height, image.Rgba, level).Build));
+            }
+
+            if (i >= ahead)
+            {
+                var (image, level, chain) = made[i - ahead];
+                made[i - ahead] = default;
+                Make(image, level, chain.GetAwaiter().GetResult());
+            }
+        }
+
+        _firstShown.Clear();
+    }
+
+    // One picture's chain, built on a worker; the pixels are let go once it is built, so a collection can take them.
+    private sealed class ChainJob(int width, int height, byte[] rgba, int level)
+    {
+        private byte[]? _rgba = rgba;
+
+        public MipChain Build()
+        {
+            var chain = MipChain.BuildFromStraight(width, height, _rgba!, level);
+            _rgba = null;
+            return chain;
+        }
     }
 
     private void DrawOne(in DrawCommand command)
@@ -922,7 +986,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                     Raylib.UnloadTexture(coarser.Texture);
                 }
 
-                var (borrowed, _) = UploadPicture(image, level, withHull: false);
+                var borrowed = UploadPicture(image, level);
                 _lent[image.Id] = (image, borrowed, level);
                 return (borrowed, null, null);
             case LevelStep.Remake:
@@ -932,20 +996,29 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 break;
         }
 
+        level = PictureAtlas.Takes(image.Width, image.Height) ? 0 : level;
+        return Make(image, level, MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba, level));
+    }
+
+    // The picture's texture from its chain (from `level` down; a whole chain for the atlas), kept while it lives.
+    private (Texture2D Texture, PictureAtlas.Place? Place, PictureHull? Hull) Make(Drawing.Image image, int level, MipChain chain)
+    {
         Texture2D texture;
         PictureAtlas.Place? place = null;
         PictureHull? hull;
         if (PictureAtlas.Takes(image.Width, image.Height))
         {
-            var chain = MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba);
             hull = PictureHull.Find(chain, image.Width, image.Height, PictureAtlas.ExactLevels);
             (texture, var at) = _atlas.Add(chain);
             place = at;
-            level = 0;
         }
         else
         {
-            (texture, hull) = UploadPicture(image, level, withHull: true);
+            // Found before the upload, which frees the chain.
+            hull = PictureHull.Find(chain, image.Width, image.Height, chain.Levels);
+            texture = Upload(chain);
+            texture.Width = image.Width;
+            texture.Height = image.Height;
         }
 
         _textures[image.Id] = (new WeakReference<Drawing.Image>(image), texture, place, level, hull);
@@ -978,14 +1051,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     // Levels from `level` down of the picture, in a texture that is drawn as if it were the whole picture: its
     // size is given as the picture's, so source rectangles stay in the picture's pixels, and the driver, judging
     // the level of detail by the texture's own (smaller) size, lands on the same levels as the whole chain would.
-    private static (Texture2D Texture, PictureHull? Hull) UploadPicture(Drawing.Image image, int level, bool withHull)
+    private static Texture2D UploadPicture(Drawing.Image image, int level)
     {
-        var chain = MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba, level);
-        var hull = withHull ? PictureHull.Find(chain, image.Width, image.Height, chain.Levels) : null;
-        var texture = Upload(chain);
+        var texture = Upload(MipChain.BuildFromStraight(image.Width, image.Height, image.Rgba, level));
         texture.Width = image.Width;
         texture.Height = image.Height;
-        return (texture, hull);
+        return texture;
     }
 
     private void SweepTextures()
@@ -1101,9 +1172,37 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>Straight-alpha RGBA bytes to premultiplied ones at the start of <paramref name="into"/>.</summary>
+    // Each colour byte becomes (c × a + 127) / 255, alpha stays. A level's first frame premultiplies every large
+    // picture it shows, once, so this is compiled optimised from its first call and does four pixels a step.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Premultiply(ReadOnlySpan<byte> rgba, Span<byte> into)
     {
-        for (var i = 0; i < rgba.Length; i += 4)
+        into = into[..rgba.Length];
+        var i = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var alphaOf = Vector128.Create((byte)3, 3, 3, 3, 7, 7, 7, 7, 11, 11, 11, 11, 15, 15, 15, 15);
+            var alphaLanes = Vector128.Create(0xFF000000u).AsByte();
+            var half = Vector128.Create((ushort)127);
+            var one = Vector128.Create((ushort)1);
+            ref var from = ref MemoryMarshal.GetReference(rgba);
+            ref var to = ref MemoryMarshal.GetReference(into);
+            for (; i <= rgba.Length - 16; i += 16)
+            {
+                var v = Vector128.LoadUnsafe(ref from, (nuint)i);
+                var (low, high) = Vector128.Widen(v);
+                var (lowAlpha, highAlpha) = Vector128.Widen(Vector128.Shuffle(v, alphaOf));
+                var lowSum = (low * lowAlpha) + half;
+                var highSum = (high * highAlpha) + half;
+
+                // x / 255 as (x + 1 + x / 256) / 256, exact for every x up to 255 × 255 + 127.
+                lowSum = (lowSum + one + (lowSum >>> 8)) >>> 8;
+                highSum = (highSum + one + (highSum >>> 8)) >>> 8;
+                Vector128.ConditionalSelect(alphaLanes, v, Vector128.Narrow(lowSum, highSum)).StoreUnsafe(ref to, (nuint)i);
+            }
+        }
+
+        for (; i < rgba.Length; i += 4)
         {
             var a = rgba[i + 3];
             into[i] = (byte)(((rgba[i] * a) + 127) / 255);

@@ -32,6 +32,7 @@ public static class LevelActiveScene
     public static void Build(Engine engine)
     {
         var n = MainScreen.LevelNum;
+        engine.Art.ReadAhead(GameSetup.PictureSet(n));
         engine.Background = Colour.FromHex(n is >= 1 and <= 11 ? Backgrounds[n - 1].Bottom : "#f7f0e8");
 
         // Opened straight into a level, the game has not built the menu, whose ad manager lives on across scenes.

@@ -44,6 +44,7 @@ public static class MainScreenScene
     /// <summary>Builds the scene's objects.</summary>
     public static void Build(Engine engine)
     {
+        engine.Art.ReadAhead(GameSetup.PictureSet(null));
         engine.Background = ShellStyle.MenuBackground;
         FBAdsScene.Build(engine);
 

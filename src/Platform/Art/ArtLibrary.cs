@@ -27,6 +27,7 @@ public sealed class ArtLibrary
     private readonly Dictionary<string, Image> _placeholders = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly RasterCache? _cache;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Image, string> _entryKeys = [];
     private int _addsSinceSweep;
 
     /// <summary>A library over <paramref name="assetsRoot"/> (the folder holding <c>art/</c>), logging failures to <paramref name="log"/>.</summary>
@@ -37,6 +38,15 @@ public sealed class ArtLibrary
 
     /// <summary>A library that also keeps rasterised pictures in <paramref name="cacheFolder"/> between runs (null: no cache).</summary>
     public ArtLibrary(string assetsRoot, GameLog log, string? cacheFolder)
+        : this(assetsRoot, log, cacheFolder, null)
+    {
+    }
+
+    /// <summary>
+    /// As the other, taking the pictures of <paramref name="readAhead"/> (begun on the same cache folder before the
+    /// library was made, while the window opened) as they are asked for; see <see cref="ReadAhead"/>.
+    /// </summary>
+    public ArtLibrary(string assetsRoot, GameLog log, string? cacheFolder, ArtReadAhead? readAhead)
     {
         ArgumentNullException.ThrowIfNull(assetsRoot);
         ArgumentNullException.ThrowIfNull(log);
@@ -44,6 +54,11 @@ public sealed class ArtLibrary
         _artRoot = Path.Combine(AssetsRoot, "art");
         _log = log;
         _cache = cacheFolder is null ? null : new RasterCache(cacheFolder, log);
+        if (_cache is not null && readAhead is { Finished: false } && readAhead.Folder == cacheFolder)
+        {
+            _cache.Ahead = readAhead;
+        }
+
         WarmUpUnlessCached(cacheFolder);
     }
 
@@ -60,6 +75,34 @@ public sealed class ArtLibrary
         {
             SvgRasterizer.StartWarmUp();
         }
+    }
+
+    /// <summary>
+    /// Begins reading, on worker threads, the cached pictures <paramref name="set"/> (a screen, named by the game) asked
+    /// for the last time, and notes what it asks for now, until <see cref="FinishReadAhead"/>. Nothing when there is no
+    /// cache or that set is being read already; a set begun before is finished first.
+    /// </summary>
+    public void ReadAhead(string set)
+    {
+        if (_cache is null || _cache.Ahead is { Finished: false } current && current.Set == set)
+        {
+            return;
+        }
+
+        FinishReadAhead();
+        _cache.Ahead = ArtReadAhead.Start(_cache.Folder, set);
+    }
+
+    /// <summary>Ends the set being read ahead: what it read and nobody asked for is let go, and its list is kept for next time.</summary>
+    public void FinishReadAhead()
+    {
+        if (_cache?.Ahead is not { } ahead)
+        {
+            return;
+        }
+
+        _cache.Ahead = null;
+        ahead.Finish(_cache.Write);
     }
 
     /// <summary>Where the game keeps its raster cache for the current user.</summary>
@@ -119,6 +162,7 @@ public sealed class ArtLibrary
         var key = (name, resolution, pixelsPerUnit);
         if (_sprites.TryGetValue(key, out var cached) && cached.TryGetTarget(out var held))
         {
+            StillHeld(held.Image);
             return held;
         }
 
@@ -135,6 +179,7 @@ public sealed class ArtLibrary
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelsPerUnit);
         if (_codeSprites.TryGetValue(name, out var cached) && cached.TryGetTarget(out var held))
         {
+            StillHeld(held.Image);
             return held;
         }
 
@@ -172,6 +217,7 @@ public sealed class ArtLibrary
         var key = (name, resolution);
         if (_images.TryGetValue(key, out var cached) && cached.TryGetTarget(out var held))
         {
+            StillHeld(held);
             return held;
         }
 
@@ -280,8 +326,19 @@ public sealed class ArtLibrary
     {
         var cache = _cache!;
         var name = image.Name;
+        _entryKeys.AddOrUpdate(image, key);
         image.CanReload(() => cache.TryLoad(name, key)?.Rgba ?? SvgRasterizer.Rasterize(name, svgText, resolution).Rgba);
         return image;
+    }
+
+    // A picture still held from an earlier screen is asked for without a read: the set being read ahead still notes it,
+    // so its list stays whole for the next start, when nothing is held.
+    private void StillHeld(Image image)
+    {
+        if (_cache?.Ahead is { } ahead && _entryKeys.TryGetValue(image, out var key))
+        {
+            ahead.Asked(image.Name, key);
+        }
     }
 
     private string? ResolvePath(string name)

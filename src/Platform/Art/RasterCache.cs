@@ -59,47 +59,82 @@ internal sealed class RasterCache
     /// <summary>A checksum of some bytes, for entries that must prove they are whole.</summary>
     public static ulong Checksum(ReadOnlySpan<byte> data) => XxHash3.HashToUInt64(data);
 
+    /// <summary>Pictures read ahead on worker threads; an entry asked for is taken from there when it is listed.</summary>
+    internal ArtReadAhead? Ahead { get; set; }
+
     public Image? TryLoad(string name, string key)
     {
-        var path = Path.Combine(_folder, key + ".rgba");
+        var ahead = Ahead;
+        ahead?.Asked(name, key);
+        var entry = ahead?.Take(key) ?? ReadEntry(_folder, key);
+        return entry.State switch
+        {
+            EntryState.Whole => new Image(name, entry.Width, entry.Height, entry.Rgba!),
+            EntryState.Damaged => Damaged(name),
+            _ => null,
+        };
+    }
+
+    /// <summary>What reading an entry found.</summary>
+    internal enum EntryState
+    {
+        /// <summary>No entry, one of an earlier layout, or one that could not be read: drawn again without a word.</summary>
+        Absent,
+
+        /// <summary>An entry that does not match its key or checksum: drawn again, with one log line.</summary>
+        Damaged,
+
+        /// <summary>The entry's pixels, proven whole.</summary>
+        Whole,
+    }
+
+    /// <summary>One entry as read from disk, and what was found.</summary>
+    internal readonly record struct Entry(EntryState State, int Width = 0, int Height = 0, byte[]? Rgba = null);
+
+    /// <summary>Reads and checks the entry of <paramref name="key"/> in <paramref name="folder"/>; any thread, logs nothing.</summary>
+    internal static Entry ReadEntry(string folder, string key)
+    {
+        var path = Path.Combine(folder, key + ".rgba");
         Span<byte> header = stackalloc byte[HeaderBytes];
-        byte[] rgba;
         try
         {
             if (!File.Exists(path))
             {
-                return null;
+                return new Entry(EntryState.Absent);
             }
 
             // The pixels are read straight into the picture's own array: a level's opening makes no second copy of each.
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
             if (file.Length < 12 || file.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false) < 12 || BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic)
             {
-                return null;
+                return new Entry(EntryState.Absent);
             }
 
             var w = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
             var h = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
             if (file.Length < HeaderBytes || w <= 0 || h <= 0 || (long)w * h * 4 != file.Length - HeaderBytes)
             {
-                return Damaged(name);
+                return new Entry(EntryState.Damaged);
             }
 
-            rgba = GC.AllocateUninitializedArray<byte>(w * h * 4);
+            var rgba = GC.AllocateUninitializedArray<byte>(w * h * 4);
             file.ReadExactly(rgba);
             if (!header.Slice(12, KeyBytes).SequenceEqual(Convert.FromHexString(key))
                 || BinaryPrimitives.ReadUInt64LittleEndian(header[(12 + KeyBytes)..]) != Checksum(rgba))
             {
-                return Damaged(name);
+                return new Entry(EntryState.Damaged);
             }
 
-            return new Image(name, w, h, rgba);
+            return new Entry(EntryState.Whole, w, h, rgba);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            return new Entry(EntryState.Absent);
         }
     }
+
+    /// <summary>True for a key as <see cref="KeyOf"/> makes them (an entry's file name without its ending).</summary>
+    internal static bool IsKey(string text) => text.Length == KeyBytes * 2 && text.All(char.IsAsciiHexDigitLower);
 
     private Image? Damaged(string name)
     {

@@ -31,7 +31,10 @@ public static class SvgRasterizer
     /// start-up cost (about 0.3–0.4 s on first use) overlaps the window's creation. Later calls do nothing;
     /// <see cref="Rasterize(string, string, int?, int?)"/> waits for it rather than run beside it.
     /// </summary>
-    public static void StartWarmUp() =>
+    public static void StartWarmUp()
+    {
+        // A start that loads the library leaves no note of its code (see StartupCode).
+        Hosting.StartupCode.StopNoting();
         s_warmUp ??= Task.Run(() =>
         {
             try
@@ -43,6 +46,7 @@ public static class SvgRasterizer
                 // The first real picture reports the problem.
             }
         });
+    }
 
     /// <summary>
     /// Rasterises <paramref name="svgText"/>. Without a size the SVG's own width and height (or its
@@ -66,6 +70,7 @@ public static class SvgRasterizer
     private static Image Rasterize(string name, string svgText, float scale, int? widthPx, int? heightPx)
     {
         ArgumentNullException.ThrowIfNull(svgText);
+        Hosting.StartupCode.StopNoting();
         if (s_warmUp is { IsCompleted: false } warmUp)
         {
             warmUp.Wait();
@@ -74,6 +79,8 @@ public static class SvgRasterizer
         return RasterizeNow(name, svgText, scale, widthPx, heightPx);
     }
 
+    // Kept out of its callers, so the library it uses is loaded when it is first called, after the note has ended.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static Image RasterizeNow(string name, string svgText, float scale, int? widthPx, int? heightPx)
     {
 

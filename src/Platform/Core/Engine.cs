@@ -46,6 +46,7 @@ public sealed class Engine : IFrameDriver
     internal void TransformsMoved() => TransformEpoch++;
     private const int FramesBeforeRelease = 3;
     private int _framesToCollect;
+    private bool _sceneFrameSeen;
     private double _physicsClock;
     private SceneObject? _pressTarget;
     private SceneObject? _hover;
@@ -378,6 +379,14 @@ public sealed class Engine : IFrameDriver
         Physics.PutBackCarried();
         var frame = Drawing.Build();
         frame.Nudge = Haptics.Nudge(Time.FrameTime);
+
+        // A scene's pictures are all asked for by its first frame: what they were is kept for the next opening.
+        if (!_sceneFrameSeen)
+        {
+            _sceneFrameSeen = true;
+            Art.FinishReadAhead();
+        }
+
         LastFrame = frame;
 
         Routines.RunEndOfFrame();
@@ -727,6 +736,7 @@ public sealed class Engine : IFrameDriver
         Physics.Restart();
         _physicsClock = 0;
         _framesToCollect = FramesBeforeRelease;
+        _sceneFrameSeen = false;
         Scenes.Active = scene;
         _loading++;
         try

@@ -13,16 +13,16 @@ namespace CalmToybox.Game.Tests.Support;
 /// <summary>
 /// The whole game in a headless host, as a fresh process would start it: the process-wide fields back at
 /// their start values, the scenes registered, the menu loaded. A settings folder can be shared between
-/// two games to play a second launch of the same install.
+/// two games to play a second launch of the same install, and so can an art cache folder.
 /// </summary>
 public sealed class ShellGame : IDisposable
 {
-    public ShellGame(int seed = 1, string? settingsFolder = null, int? level = null, bool listen = false)
+    public ShellGame(int seed = 1, string? settingsFolder = null, int? level = null, bool listen = false, string? artCacheFolder = null)
     {
         MainScreen.LevelNum = 0;
         FBAds.instance = null;
         MazeManager.IsHintShow = true;
-        Host = new HeadlessHost(seed, settingsFolder: settingsFolder, listen: listen);
+        Host = new HeadlessHost(seed, settingsFolder: settingsFolder, listen: listen, artCacheFolder: artCacheFolder);
         GameSetup.Start(Host.Engine, level);
         Host.Step();
     }

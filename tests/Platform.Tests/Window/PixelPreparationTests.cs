@@ -16,6 +16,35 @@ public class PixelPreparationTests
         Assert.Equal(200, rgba[8]);
     }
 
+    [Fact]
+    public void Every_colour_at_every_alpha_is_premultiplied_to_the_nearest_step()
+    {
+        // Every (colour, alpha) pair once in red, in reverse in green, scrambled in blue; three pixels more so the
+        // length is no multiple of the four pixels done at a time.
+        const int pixels = (256 * 256) + 3;
+        var rgba = new byte[pixels * 4];
+        for (var k = 0; k < pixels; k++)
+        {
+            var c = k % 256;
+            rgba[k * 4] = (byte)c;
+            rgba[(k * 4) + 1] = (byte)(255 - c);
+            rgba[(k * 4) + 2] = (byte)((c * 37) + (k / 256));
+            rgba[(k * 4) + 3] = (byte)(k / 256 % 256);
+        }
+
+        var result = RaylibRenderer.Premultiply(rgba);
+
+        for (var i = 0; i < rgba.Length; i++)
+        {
+            var a = rgba[(i & ~3) + 3];
+            var expected = i % 4 == 3 ? a : (int)Math.Round(rgba[i] * a / 255.0, MidpointRounding.AwayFromZero);
+            if (result[i] != expected)
+            {
+                Assert.Fail($"byte {i} ({rgba[i]} at alpha {a}): {result[i]}, not {expected}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(1f, 0.5f, 0.25f, 1f, 255, 128, 64, 255)]
     [InlineData(1f, 1f, 1f, 0.5f, 128, 128, 128, 128)]
@@ -58,6 +87,58 @@ public class PixelPreparationTests
 
         Assert.Equal(rgba, chain.Pixels[..16].ToArray());
         Assert.Equal([128, 64, 64, 128], chain.Pixels[16..].ToArray());
+    }
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(3, 3)]
+    [InlineData(8, 8)]
+    [InlineData(9, 5)]
+    [InlineData(16, 16)]
+    [InlineData(17, 2)]
+    [InlineData(33, 7)]
+    [InlineData(64, 3)]
+    [InlineData(1, 20)]
+    [InlineData(20, 1)]
+    [InlineData(255, 4)]
+    public void Every_level_of_a_chain_is_the_rounded_mean_of_the_two_by_two_above_it(int width, int height)
+    {
+        var random = new Random((width * 131) + height);
+        var rgba = new byte[width * height * 4];
+        random.NextBytes(rgba);
+
+        using var chain = MipChain.Build(width, height, rgba);
+
+        var pixels = chain.Pixels.ToArray();
+        int w = width, h = height, at = 0;
+        for (var level = 1; level < chain.Levels; level++)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2), below = at + (w * h * 4);
+            for (var y = 0; y < nh; y++)
+            {
+                for (var x = 0; x < nw; x++)
+                {
+                    for (var k = 0; k < 4; k++)
+                    {
+                        int x0 = Math.Min(x * 2, w - 1), x1 = Math.Min((x * 2) + 1, w - 1), y0 = Math.Min(y * 2, h - 1), y1 = Math.Min((y * 2) + 1, h - 1);
+                        var sum = pixels[at + (((y0 * w) + x0) * 4) + k] + pixels[at + (((y0 * w) + x1) * 4) + k]
+                            + pixels[at + (((y1 * w) + x0) * 4) + k] + pixels[at + (((y1 * w) + x1) * 4) + k];
+                        var expected = (int)Math.Round(sum / 4.0, MidpointRounding.AwayFromZero);
+                        var got = pixels[below + (((y * nw) + x) * 4) + k];
+                        if (got != expected)
+                        {
+                            Assert.Fail($"level {level} pixel ({x}, {y}) channel {k}: {got}, not {expected}");
+                        }
+                    }
+                }
+            }
+
+            at = below;
+            w = nw;
+            h = nh;
+        }
+
+        Assert.Equal(rgba, pixels[..rgba.Length]);
     }
 
     [Fact]
