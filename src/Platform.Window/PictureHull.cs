@@ -27,9 +27,6 @@ internal sealed class PictureHull
     /// </summary>
     public const float CutPixels = 96f;
 
-    // A level sampled with a blend weight under about 1 % shows as rounding at 8 bits a channel (as for SampledLevels).
-    private const float Slack = 0.01f;
-
     // Beyond the bilinear reach, in texels of the level, against rounding in where the driver puts a pixel's sample.
     private const float Rounding = 1f / 16f;
 
@@ -181,7 +178,7 @@ internal sealed class PictureHull
 
         var lod = MathF.Log2(texelsPerPixel);
         var below = MathF.Floor(lod);
-        return (int)below + (lod - below > Slack ? 1 : 0);
+        return (int)below + (lod - below > SampledLevels.Slack ? 1 : 0);
     }
 
     // The octagon bounded by these reaches, clipped to the picture, into `into`; NaN when its box saves too little.

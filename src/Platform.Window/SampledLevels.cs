@@ -9,8 +9,8 @@ namespace CalmToybox.Platform.Window;
 /// </summary>
 internal static class SampledLevels
 {
-    // A level sampled with a blend weight under about 1 % is left out: at 8 bits a channel it shows as rounding.
-    private const float Slack = 0.01f;
+    /// <summary>A level sampled with a blend weight under this (about 1 %) is left out: at 8 bits a channel it shows as rounding.</summary>
+    internal const float Slack = 0.01f;
 
     /// <summary>
     /// The finest level a <paramref name="width"/> × <paramref name="height"/> picture drawn at
