@@ -161,16 +161,7 @@ public sealed class ArtReadAhead
         write(_listName, Encoding.UTF8.GetBytes(text.ToString()));
     }
 
-    private static string ListName(string set)
-    {
-        var name = new StringBuilder("ahead-");
-        foreach (var c in set)
-        {
-            name.Append(char.IsAsciiLetterOrDigit(c) ? c : '-');
-        }
-
-        return name.Append(".list").ToString();
-    }
+    private static string ListName(string set) => Storage.FileNames.Plain("ahead-", set, ".list");
 
     // Entries in the order listed, each claimed by the first to reach it (a worker, or the main thread asking for it).
     private void Work()

@@ -1,5 +1,4 @@
 using System.Runtime;
-using System.Text;
 using CalmToybox.Platform.Storage;
 
 namespace CalmToybox.Platform.Hosting;
@@ -55,14 +54,5 @@ public static class StartupCode
     }
 
     /// <summary>The file the note of <paramref name="firstScreen"/> is kept in: its letters and digits, the rest as '-'.</summary>
-    public static string NoteName(string firstScreen)
-    {
-        var name = new StringBuilder();
-        foreach (var c in firstScreen)
-        {
-            name.Append(char.IsAsciiLetterOrDigit(c) ? c : '-');
-        }
-
-        return name.Append(".jitprofile").ToString();
-    }
+    public static string NoteName(string firstScreen) => FileNames.Plain(string.Empty, firstScreen, ".jitprofile");
 }
