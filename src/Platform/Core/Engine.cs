@@ -37,6 +37,7 @@ public sealed class Engine : IFrameDriver
     private readonly Stack<SceneObject> _visitStack = new();
     private readonly Dictionary<object, object> _copyMap = new(ReferenceEqualityComparer.Instance);
     private bool _copyMapInUse;
+    private readonly Stack<List<SceneObject>> _subtreeLists = new();
     private int _awaitingStart;
     private int _loading;
 
@@ -613,6 +614,12 @@ public sealed class Engine : IFrameDriver
 
     private SceneObject Copy(SceneObject template, SceneObject? parent)
     {
+        // A copy whose parts hold nothing that could point into the template is made without a map of them.
+        if (!TemplateCopier.NeedsMap(template))
+        {
+            return CopyWith(null, template, parent);
+        }
+
         // One map serves every copy; a copy made while another is being made (a collection's comparer spawning) gets its own.
         var map = _copyMapInUse ? new Dictionary<object, object>(ReferenceEqualityComparer.Instance) : _copyMap;
         var own = map == _copyMap;
@@ -631,10 +638,14 @@ public sealed class Engine : IFrameDriver
         }
     }
 
-    private SceneObject CopyWith(Dictionary<object, object> map, SceneObject template, SceneObject? parent)
+    private SceneObject CopyWith(Dictionary<object, object>? map, SceneObject template, SceneObject? parent)
     {
         var copy = CloneTree(template, map);
-        TemplateCopier.Remap(map);
+        if (map is not null)
+        {
+            TemplateCopier.Remap(map);
+        }
+
         if (parent is null)
         {
             _roots.Add(copy);
@@ -647,28 +658,30 @@ public sealed class Engine : IFrameDriver
         return copy;
     }
 
-    private SceneObject CloneTree(SceneObject source, Dictionary<object, object> map)
+    private SceneObject CloneTree(SceneObject source, Dictionary<object, object>? map)
     {
-        var copy = new SceneObject(source.Name, this)
+        var copy = new SceneObject(source, this);
+        if (map is not null)
         {
-            Tag = source.Tag,
-            Layer = source.Layer,
-            LocalPosition = source.LocalPosition,
-            LocalRotation = source.LocalRotation,
-            LocalScale = source.LocalScale,
-        };
-        copy.SetActiveRaw(source.ActiveSelf);
-        map[source] = copy;
-        foreach (var c in source.Components)
-        {
-            var cc = c.CloneForCopy();
-            copy.AddComponentRaw(cc);
-            map[c] = cc;
+            map[source] = copy;
         }
 
-        foreach (var child in source.Children)
+        var components = source.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            copy.AddChildRaw(CloneTree(child, map));
+            var c = components[i];
+            var cc = c.CloneForCopy();
+            copy.AddComponentRaw(cc);
+            if (map is not null)
+            {
+                map[c] = cc;
+            }
+        }
+
+        var children = source.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            copy.AddChildRaw(CloneTree(children[i], map));
         }
 
         return copy;
@@ -681,47 +694,89 @@ public sealed class Engine : IFrameDriver
             return;
         }
 
-        var subtree = new List<SceneObject>();
-        root.CollectSubtree(subtree);
-        foreach (var o in subtree)
+        // The subtree as it was when activation began; a creation that activates more takes another list.
+        var subtree = _subtreeLists.TryPop(out var kept) ? kept : [];
+        try
         {
-            if (!o.ActiveInScene)
+            root.CollectSubtree(subtree);
+            for (var i = 0; i < subtree.Count; i++)
             {
-                continue;
-            }
-
-            // Attaching and creation may add components: each pass walks the components as they were when it began.
-            var count = o.Components.Count;
-            var components = TakeComponents(o);
-            try
-            {
-                for (var i = 0; i < count; i++)
-                {
-                    AttachComponent(components[i]);
-                }
-            }
-            finally
-            {
-                ArrayPool<Component>.Shared.Return(components, clearArray: true);
-            }
-
-            count = o.Components.Count;
-            components = TakeComponents(o);
-            try
-            {
-                for (var i = 0; i < count; i++)
-                {
-                    if (components[i] is Behaviour { Enabled: true, Created: false } b && o.ActiveInScene)
-                    {
-                        RunCreation(b);
-                    }
-                }
-            }
-            finally
-            {
-                ArrayPool<Component>.Shared.Return(components, clearArray: true);
+                ActivateOne(subtree[i]);
             }
         }
+        finally
+        {
+            subtree.Clear();
+            _subtreeLists.Push(subtree);
+        }
+    }
+
+    private void ActivateOne(SceneObject o)
+    {
+        if (!o.ActiveInScene)
+        {
+            return;
+        }
+
+        // Attaching and creation may add components: each pass walks the components as they were when it began.
+        // Those of an object of a few components are held on the stack for the walk.
+        var few = default(FewComponents);
+        var count = o.Components.Count;
+        var rented = count > FewComponents.Length ? ArrayPool<Component>.Shared.Rent(count) : null;
+        try
+        {
+            var components = rented is null ? ((Span<Component>)few)[..count] : rented.AsSpan(0, count);
+            CopyComponents(o, components);
+            foreach (var c in components)
+            {
+                AttachComponent(c);
+            }
+        }
+        finally
+        {
+            if (rented is not null)
+            {
+                ArrayPool<Component>.Shared.Return(rented, clearArray: true);
+            }
+        }
+
+        count = o.Components.Count;
+        rented = count > FewComponents.Length ? ArrayPool<Component>.Shared.Rent(count) : null;
+        try
+        {
+            var components = rented is null ? ((Span<Component>)few)[..count] : rented.AsSpan(0, count);
+            CopyComponents(o, components);
+            foreach (var c in components)
+            {
+                if (c is Behaviour { Enabled: true, Created: false } b && o.ActiveInScene)
+                {
+                    RunCreation(b);
+                }
+            }
+        }
+        finally
+        {
+            if (rented is not null)
+            {
+                ArrayPool<Component>.Shared.Return(rented, clearArray: true);
+            }
+        }
+    }
+
+    private static void CopyComponents(SceneObject o, Span<Component> into)
+    {
+        var list = o.Components;
+        for (var i = 0; i < into.Length; i++)
+        {
+            into[i] = list[i];
+        }
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(Length)]
+    private struct FewComponents
+    {
+        public const int Length = 4;
+        private Component _first;
     }
 
     private void LoadScene(Scene scene)

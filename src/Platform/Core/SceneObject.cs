@@ -35,6 +35,29 @@ public sealed class SceneObject
         Engine = engine;
     }
 
+    // A spawned copy of a template object, before its components and children: its name, tag, layer, placement
+    // and flag, and room for as many components and children as the template has, so filling it grows nothing.
+    internal SceneObject(SceneObject template, Engine engine)
+    {
+        Name = template.Name;
+        Engine = engine;
+        Tag = template.Tag;
+        Layer = template.Layer;
+        _activeSelf = template._activeSelf;
+        _localPosition = template._localPosition;
+        _localRotation = Quaternion.Normalize(template._localRotation);
+        _localScale = template._localScale;
+        if (template._components is List<Component> components)
+        {
+            _components = new List<Component>(components.Count);
+        }
+
+        if (template._children is { Count: > 0 } children)
+        {
+            _children = new ChildList(children.Count);
+        }
+    }
+
     internal int SceneOrder { get; set; }
 
     /// <summary>How many children have left this object so far (a baked layer starts over when it changes).</summary>
@@ -493,6 +516,15 @@ public sealed class SceneObject
     private sealed class ChildList : List<SceneObject>
     {
         public int Removals;
+
+        public ChildList()
+        {
+        }
+
+        public ChildList(int capacity)
+            : base(capacity)
+        {
+        }
 
         // The parent's world transform and rotation as last built, and the engine's count of moves then (−1: never built).
         public Matrix4x4 World;

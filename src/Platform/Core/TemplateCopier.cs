@@ -16,6 +16,33 @@ internal static class TemplateCopier
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
     private static readonly FieldInfo s_objectField = typeof(Component).GetField("<Object>k__BackingField", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
+    /// <summary>
+    /// False when no component of the template or its children has a field the remap could change: then its copy
+    /// needs no map from template parts to copied ones (most templates: bodies, colliders, pictures, plain values).
+    /// </summary>
+    public static bool NeedsMap(SceneObject template)
+    {
+        var components = template.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (FieldsOf(components[i].GetType()).Length != 0)
+            {
+                return true;
+            }
+        }
+
+        var children = template.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (NeedsMap(children[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public static void Remap(Dictionary<object, object> map)
     {
         // Mapping reads the map and never adds to it, so it is walked as it is.
