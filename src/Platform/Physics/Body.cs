@@ -265,12 +265,15 @@ public sealed class Body : Component
         SyncedLocalRotation = Object.LocalRotation;
         Sweeping = false;
         physics.AddBody(this);
+
+        // The colliders move with the object's first body; this one's mass is set once they are all on.
+        var host = Object.Get<Body>();
         var components = Object.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Collider collider)
             {
-                collider.Rehost();
+                collider.Rehost(host, applyMass: host != this);
             }
         }
 

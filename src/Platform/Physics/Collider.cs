@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using CalmToybox.Platform.Core;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -104,7 +105,10 @@ public abstract class Collider : Component
     /// <summary>The object's tag (shortcut used by contact handlers).</summary>
     public string Tag => Object.Tag;
 
-    internal List<Fixture> Fixtures { get; private set; } = [];
+    // None until hosted; a hosted collider's own list is made to the number of its parts.
+    private static readonly List<Fixture> s_noFixtures = [];
+
+    internal List<Fixture> Fixtures { get; private set; } = s_noFixtures;
 
     internal NBody? Host { get; private set; }
 
@@ -140,7 +144,10 @@ public abstract class Collider : Component
 
     internal override void Detach() => Unhost(endContacts: true);
 
-    internal void Rehost()
+    internal void Rehost() => Rehost(Object.Get<Body>(), applyMass: true);
+
+    // The body's own attach hosts its colliders and sets its mass once they are all on.
+    internal void Rehost(Body? body, bool applyMass)
     {
         Unhost(endContacts: false);
         if (!IsLive)
@@ -149,7 +156,6 @@ public abstract class Collider : Component
         }
 
         var physics = Engine!.Physics;
-        var body = Object.Get<Body>();
         if (body?.Native is { } native)
         {
             Host = native;
@@ -165,20 +171,49 @@ public abstract class Collider : Component
 
         var scale = Object.LossyScale;
         BuiltScale = new Vector2(scale.X, scale.Y);
-        foreach (var shape in _shapes.For(this, BuiltScale, Offset * BuiltScale))
+        var shapes = _shapes.For(this, BuiltScale, Offset * BuiltScale);
+        var fixtures = new List<Fixture>(shapes.Length);
+        foreach (var shape in shapes)
         {
-            var fixture = Host.CreateFixture(shape);
+            // The fixture is set up before it joins the body, as the library would make it, and with the memo's
+            // shape itself rather than a copy: nothing changes a built shape, so the copies of a template share it.
+            var fixture = NewFixture();
+            SetShape(fixture, shape);
+            SetProxies(fixture, new FixtureProxy[shape.ChildCount]);
             fixture.IsSensor = _isTrigger;
-            fixture.CollidesWith = _collides ? Category.All : Category.None;
             fixture.Friction = _friction;
             fixture.Restitution = _bounciness;
             fixture.Tag = this;
-            Fixtures.Add(fixture);
+            Host.Add(fixture);
+
+            // What setting these on a fixture in the body does besides: a trigger flag wakes the body, and a
+            // fixture that collides with nothing has its pairs looked at again.
+            Host.Awake = true;
+            if (!_collides)
+            {
+                fixture.CollidesWith = Category.None;
+            }
+
+            fixtures.Add(fixture);
         }
 
-        body?.ApplyMass();
+        Fixtures = fixtures;
+        if (applyMass)
+        {
+            body?.ApplyMass();
+        }
+
         physics.AddCollider(this);
     }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
+    private static extern Fixture NewFixture();
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Shape")]
+    private static extern void SetShape(Fixture fixture, Shape shape);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Proxies")]
+    private static extern void SetProxies(Fixture fixture, FixtureProxy[] proxies);
 
     /// <summary>Rebuilds the shapes (after a change of size or outline).</summary>
     protected void Rebuild() => Rebuild(new ShapeMemo());
@@ -217,7 +252,7 @@ public abstract class Collider : Component
             physics?.World.Remove(Host);
         }
 
-        Fixtures = [];
+        Fixtures = s_noFixtures;
         Host = null;
         OwnsHost = false;
         physics?.RemoveCollider(this, endContacts);
@@ -226,7 +261,7 @@ public abstract class Collider : Component
     private protected override void ResetCopy()
     {
         Id = Interlocked.Increment(ref s_nextId);
-        Fixtures = [];
+        Fixtures = s_noFixtures;
         Host = null;
         OwnsHost = false;
     }
