@@ -295,9 +295,19 @@ public sealed class Body : Component
         var native = Native;
         Native = null;
         physics.RemoveBody(this);
-        foreach (var collider in Object.GetAll<Collider>())
+
+        // The components as they are now (a contact's end may change them), held on the stack when they are few.
+        var few = default(FewComponents);
+        var all = Object.Components;
+        Span<Component> components = all.Count <= FewComponents.Length ? ((Span<Component>)few)[..all.Count] : all.ToArray();
+        for (var i = 0; i < components.Length; i++)
         {
-            if (collider.Host != native)
+            components[i] = all[i];
+        }
+
+        foreach (var component in components)
+        {
+            if (component is not Collider collider || collider.Host != native)
             {
                 continue;
             }
@@ -349,6 +359,13 @@ public sealed class Body : Component
     {
         Native = null;
         _extentFixtures = null;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(Length)]
+    private struct FewComponents
+    {
+        public const int Length = 4;
+        private Component _first;
     }
 
     private (float Thinnest, float Reach) MeasureExtent() => ShapeExtent.Of(Native!.FixtureList);

@@ -23,8 +23,8 @@ public abstract class Collider : Component
     private float _bounciness;
 
     // Shared by a template and its copies (a spawned copy is a member-wise clone) until one of them changes
-    // its shape, so the copies of one template build their shapes once. The physics copies a shape into
-    // every fixture made from it, so a shared one is never changed.
+    // its shape, so the copies of one template build their shapes once. Their fixtures hold the built shapes
+    // themselves, and nothing changes a built shape: a change of size or outline builds new ones.
     private ShapeMemo _shapes = new();
 
     /// <summary>A process-unique number; contact pairs are keyed by it.</summary>

@@ -41,6 +41,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _pointHits = [];
     private readonly List<Collider> _rescaled = [];
     private readonly List<long> _ending = [];
+    private readonly Stack<List<long>> _endingLists = new();
     private readonly Predicate<long> _isEnded;
     private int _endingDepth;
     private float? _thinnestObstacle;
@@ -92,7 +93,7 @@ public sealed class PhysicsWorld
 
     internal void AddBody(Body body) => _bodies.Add(body);
 
-    internal void RemoveBody(Body body) => _bodies.Remove(body);
+    internal void RemoveBody(Body body) => RemoveInOrder(_bodies, body);
 
     /// <summary>A body changed kind, so what could stand in a moving body's way has changed too.</summary>
     internal void ForgetObstacles() => _thinnestObstacle = null;
@@ -105,7 +106,7 @@ public sealed class PhysicsWorld
 
     internal void RemoveCollider(Collider collider, bool endContacts)
     {
-        _colliders.Remove(collider);
+        RemoveInOrder(_colliders, collider);
         _thinnestObstacle = null;
         if (!endContacts || _contactOrder.Count == 0)
         {
@@ -113,18 +114,45 @@ public sealed class PhysicsWorld
         }
 
         // A disabled or destroyed collider ends its contacts at once; only live parties hear of it. The contacts
-        // are listed first: a handler may end others, even one of these.
-        var ending = new List<long>();
-        foreach (var key in _contactOrder)
+        // are listed first: a handler may end others, even one of these. A contact's key holds the ids of both
+        // parties, so only the collider's own are looked up.
+        var id = collider.Id;
+        var ending = _endingLists.TryPop(out var kept) ? kept : [];
+        try
         {
-            // Contacts ended by an end pass still going on stay listed until it is over.
-            if (_contacts.TryGetValue(key, out var pair) && (pair.A == collider || pair.B == collider))
+            foreach (var key in _contactOrder)
             {
-                ending.Add(key);
+                // Contacts ended by an end pass still going on stay listed until it is over.
+                if (((int)(key >> 32) == id || (int)(uint)key == id)
+                    && _contacts.TryGetValue(key, out var pair) && (pair.A == collider || pair.B == collider))
+                {
+                    ending.Add(key);
+                }
+            }
+
+            EndContacts(ending);
+        }
+        finally
+        {
+            ending.Clear();
+            _endingLists.Push(ending);
+        }
+    }
+
+    // Takes one out of a list whose order the step keeps, comparing references only (most of the cost of a
+    // list's own search is asking each entry whether it equals the one sought).
+    private static void RemoveInOrder<T>(List<T> list, T item)
+        where T : class
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (ReferenceEquals(items[i], item))
+            {
+                list.RemoveAt(i);
+                return;
             }
         }
-
-        EndContacts(ending);
     }
 
     // Ends contacts in the order given, delivering each. The ended keys leave the begin order in one sweep once
