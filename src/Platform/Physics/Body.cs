@@ -250,7 +250,7 @@ public sealed class Body : Component
         var physics = Engine!.Physics;
         var p = Object.Position;
         var angle = GameMath.ZDegrees(Object.Rotation) * GameMath.Deg2Rad;
-        Native = physics.World.CreateBody(new(p.X, p.Y), angle, ToNative(_kind));
+        Native = physics.Spares.Body(physics.World, new(p.X, p.Y), angle, ToNative(_kind));
         Native.Tag = this;
         Native.LinearVelocity = new(_velocity.X, _velocity.Y);
         Native.AngularVelocity = _angularVelocity * GameMath.Deg2Rad;
@@ -324,6 +324,7 @@ public sealed class Body : Component
         }
 
         physics.World.Remove(native);
+        physics.Spares.Keep(native);
     }
 
     /// <summary>Half the width of the body's thinnest part, and how far its farthest point lies from its origin (world units); for the swept pass.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using CalmToybox.Platform.Core;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -175,11 +174,9 @@ public abstract class Collider : Component
         var fixtures = new List<Fixture>(shapes.Length);
         foreach (var shape in shapes)
         {
-            // The fixture is set up before it joins the body, as the library would make it, and with the memo's
-            // shape itself rather than a copy: nothing changes a built shape, so the copies of a template share it.
-            var fixture = NewFixture();
-            SetShape(fixture, shape);
-            SetProxies(fixture, new FixtureProxy[shape.ChildCount]);
+            // The fixture is set up before it joins the body, and with the memo's shape itself rather than a
+            // copy: nothing changes a built shape, so the copies of a template share it.
+            var fixture = physics.Spares.Fixture(shape);
             fixture.IsSensor = _isTrigger;
             fixture.Friction = _friction;
             fixture.Restitution = _bounciness;
@@ -205,15 +202,6 @@ public abstract class Collider : Component
 
         physics.AddCollider(this);
     }
-
-    [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
-    private static extern Fixture NewFixture();
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Shape")]
-    private static extern void SetShape(Fixture fixture, Shape shape);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Proxies")]
-    private static extern void SetProxies(Fixture fixture, FixtureProxy[] proxies);
 
     /// <summary>Rebuilds the shapes (after a change of size or outline).</summary>
     protected void Rebuild() => Rebuild(new ShapeMemo());
@@ -245,6 +233,7 @@ public abstract class Collider : Component
             foreach (var f in Fixtures)
             {
                 Host.Remove(f);
+                physics?.Spares.Keep(f);
             }
         }
         else

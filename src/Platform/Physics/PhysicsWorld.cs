@@ -72,6 +72,9 @@ public sealed class PhysicsWorld
 
     internal World World { get; private set; }
 
+    /// <summary>The library's bodies and fixtures of what went, for the next ones made.</summary>
+    internal NativeSpares Spares { get; } = new();
+
     /// <summary>
     /// Every live collider containing the point, nearest the camera first: smaller z, then higher
     /// sorting order of the object's renderer, then later in scene order. The list is reused by the next call.
