@@ -323,8 +323,13 @@ public sealed class Body : Component
             }
         }
 
+        // A body a joint held may still be read through the joint (a hinge's angle) until the joint's component lets go: it is not kept.
+        var spare = native.JointList is null;
         physics.World.Remove(native);
-        physics.Spares.Keep(native);
+        if (spare)
+        {
+            physics.Spares.Keep(native);
+        }
     }
 
     /// <summary>Half the width of the body's thinnest part, and how far its farthest point lies from its origin (world units); for the swept pass.</summary>

@@ -13,8 +13,8 @@ namespace CalmToybox.Platform.Physics;
 /// board that refills makes dozens in one frame). One is set back, field by field, to a newly made one's state as
 /// it is kept, so a spare holds on to nothing (no object of the scene it came from, no picture); taken, it is
 /// placed and added exactly as the library makes a new one, so it behaves as a new body or fixture would, down to
-/// the simulation's last bit. Only what left the world whole is kept: a body with no fixture or joint left on it,
-/// a fixture off its body.
+/// the simulation's last bit. Only what left the world whole is kept: a body out of the world with no fixture left
+/// on it, a fixture off its body.
 /// </summary>
 internal sealed class NativeSpares
 {
@@ -68,7 +68,7 @@ internal sealed class NativeSpares
     /// <summary>Keeps a body taken out of the world, when nothing is left on it; set back at once, it holds on to nothing of what it was.</summary>
     public void Keep(NBody body)
     {
-        if (body.World is null && body.FixtureList.Count == 0 && body.JointList is null && body.ContactList is null && _bodies.Count < MostKept)
+        if (body.World is null && body.FixtureList.Count == 0 && _bodies.Count < MostKept)
         {
             s_asNewBody(body);
             _bodies.Push(body);
