@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using CalmToybox.Platform.Core;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
@@ -33,8 +34,9 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = [];
     private readonly Dictionary<long, (Collider A, Collider B)> _contacts = [];
     private readonly List<long> _contactOrder = [];
-    private readonly Dictionary<long, (Collider A, Collider B)> _found = [];
-    private readonly List<long> _foundOrder = [];
+    // The pairs found by this step's pass, in the order found, and their keys for telling a pair found twice.
+    private readonly HashSet<long> _foundKeys = [];
+    private readonly List<(long Key, Collider A, Collider B)> _foundPairs = [];
     private readonly List<Collider> _triggerScratch = [];
     private readonly List<(int Group, List<(Fixture Fixture, AABB Box)>? Outsiders)> _outsiders = [];
     private readonly List<List<(Fixture Fixture, AABB Box)>> _outsiderLists = [];
@@ -434,8 +436,8 @@ public sealed class PhysicsWorld
 
     private void FindTriggerContacts()
     {
-        _found.Clear();
-        _foundOrder.Clear();
+        _foundKeys.Clear();
+        _foundPairs.Clear();
         _triggerScratch.Clear();
         foreach (var c in _colliders)
         {
@@ -495,7 +497,7 @@ public sealed class PhysicsWorld
         _ending.Clear();
         foreach (var key in _contactOrder)
         {
-            if (!_found.ContainsKey(key))
+            if (!_foundKeys.Contains(key))
             {
                 _ending.Add(key);
             }
@@ -503,21 +505,22 @@ public sealed class PhysicsWorld
 
         EndContacts(_ending);
 
-        foreach (var key in _foundOrder)
+        foreach (var (key, a, b) in _foundPairs)
         {
-            var (a, b) = _found[key];
             if (!a.IsLive || !b.IsLive || a.Host is null || b.Host is null)
             {
                 continue;
             }
 
-            if (_contacts.ContainsKey(key))
+            // One look-up tells a contact going on from a new one, and makes the new one's place.
+            ref var known = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, key, out var going);
+            if (going)
             {
                 _engine.DeliverContact(ContactPhase.Stay, a, b);
             }
             else
             {
-                _contacts[key] = (a, b);
+                known = (a, b);
                 _contactOrder.Add(key);
                 _engine.DeliverContact(ContactPhase.Begin, a, b);
             }
@@ -588,7 +591,7 @@ public sealed class PhysicsWorld
         }
 
         var key = Key(owner, otherCollider);
-        if (_found.ContainsKey(key))
+        if (_foundKeys.Contains(key))
         {
             return true;
         }
@@ -600,8 +603,8 @@ public sealed class PhysicsWorld
         {
             if (Overlaps(self.Shape, _queryChild, other.Shape, child, ref xfA, ref xfB))
             {
-                _found[key] = (owner, otherCollider);
-                _foundOrder.Add(key);
+                _foundKeys.Add(key);
+                _foundPairs.Add((key, owner, otherCollider));
                 break;
             }
         }
