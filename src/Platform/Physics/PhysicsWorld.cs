@@ -230,9 +230,18 @@ public sealed class PhysicsWorld
                 return true;
             }
 
-            var (thinnest, reach) = body.Extent;
+            // A body standing still goes nowhere, whatever its shape: no part of any shape is thinner than nothing
+            // (circles keep a least radius, polygons are convex round their centroid with a skin). Fresh bodies
+            // start so, a refill's worth at a time, and are measured once they move.
             var v = native.LinearVelocity;
-            var travel = (MathF.Sqrt((v.X * v.X) + (v.Y * v.Y)) + (MathF.Abs(native.AngularVelocity) * reach)) * dt;
+            var spin = native.AngularVelocity;
+            if (v.X == 0f && v.Y == 0f && spin == 0f)
+            {
+                continue;
+            }
+
+            var (thinnest, reach) = body.Extent;
+            var travel = (MathF.Sqrt((v.X * v.X) + (v.Y * v.Y)) + (MathF.Abs(spin) * reach)) * dt;
             if (travel > (thinnest + wall) * 0.9f)
             {
                 return true;
