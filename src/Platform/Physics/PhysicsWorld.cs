@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using CalmToybox.Platform.Core;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
@@ -280,6 +281,35 @@ public sealed class PhysicsWorld
     // The object's angle reads within ±180°, the physics angle keeps counting turns.
     private static bool SameAngle(float a, float b) => MathF.Abs(MathF.IEEERemainder(a - b, MathF.Tau)) <= 1e-5f;
 
+    // The object's angle about z in radians, worked out again only for a turn other than the one last read.
+    private static float AngleOf(Body body, Quaternion turn)
+    {
+        if (!body.ReadTurnKnown || turn.AsVector128().AsInt32() != body.ReadTurn.AsVector128().AsInt32())
+        {
+            body.ReadTurn = turn;
+            body.ReadAngle = GameMath.ZDegrees(turn) * GameMath.Deg2Rad;
+            body.ReadTurnKnown = true;
+        }
+
+        return body.ReadAngle;
+    }
+
+    // SameAngle(angle, the synced angle), worked out again only when either has changed.
+    private static bool SameAsSynced(Body body, float angle)
+    {
+        var synced = body.SyncedAngle;
+        if (!body.CheckKnown || BitConverter.SingleToInt32Bits(angle) != BitConverter.SingleToInt32Bits(body.CheckedAngle)
+            || BitConverter.SingleToInt32Bits(synced) != BitConverter.SingleToInt32Bits(body.CheckedAgainst))
+        {
+            body.CheckedAngle = angle;
+            body.CheckedAgainst = synced;
+            body.CheckedSame = SameAngle(angle, synced);
+            body.CheckKnown = true;
+        }
+
+        return body.CheckedSame;
+    }
+
     /// <summary>
     /// Puts every body that stays when its parent moves back where physics has it, if a parent carried it since
     /// the last step; the engine calls it before drawing, so such a body is drawn where it is simulated.
@@ -336,8 +366,8 @@ public sealed class PhysicsWorld
             }
 
             var p = body.Object.Position;
-            var angle = GameMath.ZDegrees(body.Object.Rotation) * GameMath.Deg2Rad;
-            if (p.X == body.SyncedPosition.X && p.Y == body.SyncedPosition.Y && SameAngle(angle, body.SyncedAngle))
+            var angle = AngleOf(body, body.Object.Rotation);
+            if (p.X == body.SyncedPosition.X && p.Y == body.SyncedPosition.Y && SameAsSynced(body, angle))
             {
                 continue;
             }
