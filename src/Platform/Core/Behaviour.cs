@@ -139,10 +139,10 @@ public abstract class Behaviour : Component
     /// <summary>True when a behaviour of the object has its own handler for this moment of a contact (most have none, and a contact in progress is delivered every step).</summary>
     internal static bool AnyHears(SceneObject target, ContactPhase phase)
     {
-        var components = target.Components;
-        for (var i = 0; i < components.Count; i++)
+        var bit = 1 << (int)phase;
+        foreach (var component in target.Components)
         {
-            if (components[i] is Behaviour b && (ContactHandlersOf(b.GetType()) & (1 << (int)phase)) != 0)
+            if (component is Behaviour b && (b.ContactHandlers & bit) != 0)
             {
                 return true;
             }
@@ -150,6 +150,11 @@ public abstract class Behaviour : Component
 
         return false;
     }
+
+    // A behaviour's type never changes, so it looks its handlers up once rather than on every delivery.
+    private int ContactHandlers => _contactHandlers >= 0 ? _contactHandlers : _contactHandlers = ContactHandlersOf(GetType());
+
+    private int _contactHandlers = -1;
 
     // Which contact moments a behaviour type handles itself, one bit per phase.
     private static int ContactHandlersOf(Type type) => s_contactHandlers.GetOrAdd(type, static t =>

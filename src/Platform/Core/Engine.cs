@@ -1099,7 +1099,8 @@ public sealed class Engine : IFrameDriver
 
     private void DeliverContactTo(ContactPhase phase, SceneObject target, Collider other)
     {
-        if (!target.ActiveInScene || !Behaviour.AnyHears(target, phase))
+        // Whether anything hears it is the cheaper question, and the answer for most contacts.
+        if (!Behaviour.AnyHears(target, phase) || !target.ActiveInScene)
         {
             return;
         }

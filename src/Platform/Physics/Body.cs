@@ -200,6 +200,17 @@ public sealed class Body : Component
 
     internal bool Sweeping { get; set; }
 
+    // The last turn the physics read from the object, and the angle it came to; then the last angle it checked
+    // against the synced one, and the answer. An unmoved object is read at every step and every pick, and the
+    // same bits give the same answers, so they are worked out again only when the turn or the synced angle changes.
+    internal Quaternion ReadTurn;
+    internal float ReadAngle;
+    internal bool ReadTurnKnown;
+    internal float CheckedAngle;
+    internal float CheckedAgainst;
+    internal bool CheckedSame;
+    internal bool CheckKnown;
+
     /// <summary>A force for the next physics step (the default force mode); a kinematic or static body ignores it.</summary>
     public void Push(Vector2 force)
     {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using CalmToybox.Platform.Core;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
@@ -33,8 +35,9 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = [];
     private readonly Dictionary<long, (Collider A, Collider B)> _contacts = [];
     private readonly List<long> _contactOrder = [];
-    private readonly Dictionary<long, (Collider A, Collider B)> _found = [];
-    private readonly List<long> _foundOrder = [];
+    // The pairs found by this step's pass, in the order found, and their keys for telling a pair found twice.
+    private readonly HashSet<long> _foundKeys = [];
+    private readonly List<(long Key, Collider A, Collider B)> _foundPairs = [];
     private readonly List<Collider> _triggerScratch = [];
     private readonly List<(int Group, List<(Fixture Fixture, AABB Box)>? Outsiders)> _outsiders = [];
     private readonly List<List<(Fixture Fixture, AABB Box)>> _outsiderLists = [];
@@ -259,9 +262,18 @@ public sealed class PhysicsWorld
                 return true;
             }
 
-            var (thinnest, reach) = body.Extent;
+            // A body standing still goes nowhere, whatever its shape: no part of any shape is thinner than nothing
+            // (circles keep a least radius, polygons are convex round their centroid with a skin). Fresh bodies
+            // start so, a refill's worth at a time, and are measured once they move.
             var v = native.LinearVelocity;
-            var travel = (MathF.Sqrt((v.X * v.X) + (v.Y * v.Y)) + (MathF.Abs(native.AngularVelocity) * reach)) * dt;
+            var spin = native.AngularVelocity;
+            if (v.X == 0f && v.Y == 0f && spin == 0f)
+            {
+                continue;
+            }
+
+            var (thinnest, reach) = body.Extent;
+            var travel = (MathF.Sqrt((v.X * v.X) + (v.Y * v.Y)) + (MathF.Abs(spin) * reach)) * dt;
             if (travel > (thinnest + wall) * 0.9f)
             {
                 return true;
@@ -299,6 +311,35 @@ public sealed class PhysicsWorld
 
     // The object's angle reads within ±180°, the physics angle keeps counting turns.
     private static bool SameAngle(float a, float b) => MathF.Abs(MathF.IEEERemainder(a - b, MathF.Tau)) <= 1e-5f;
+
+    // The object's angle about z in radians, worked out again only for a turn other than the one last read.
+    private static float AngleOf(Body body, Quaternion turn)
+    {
+        if (!body.ReadTurnKnown || turn.AsVector128().AsInt32() != body.ReadTurn.AsVector128().AsInt32())
+        {
+            body.ReadTurn = turn;
+            body.ReadAngle = GameMath.ZDegrees(turn) * GameMath.Deg2Rad;
+            body.ReadTurnKnown = true;
+        }
+
+        return body.ReadAngle;
+    }
+
+    // SameAngle(angle, the synced angle), worked out again only when either has changed.
+    private static bool SameAsSynced(Body body, float angle)
+    {
+        var synced = body.SyncedAngle;
+        if (!body.CheckKnown || BitConverter.SingleToInt32Bits(angle) != BitConverter.SingleToInt32Bits(body.CheckedAngle)
+            || BitConverter.SingleToInt32Bits(synced) != BitConverter.SingleToInt32Bits(body.CheckedAgainst))
+        {
+            body.CheckedAngle = angle;
+            body.CheckedAgainst = synced;
+            body.CheckedSame = SameAngle(angle, synced);
+            body.CheckKnown = true;
+        }
+
+        return body.CheckedSame;
+    }
 
     /// <summary>
     /// Puts every body that stays when its parent moves back where physics has it, if a parent carried it since
@@ -356,8 +397,8 @@ public sealed class PhysicsWorld
             }
 
             var p = body.Object.Position;
-            var angle = GameMath.ZDegrees(body.Object.Rotation) * GameMath.Deg2Rad;
-            if (p.X == body.SyncedPosition.X && p.Y == body.SyncedPosition.Y && SameAngle(angle, body.SyncedAngle))
+            var angle = AngleOf(body, body.Object.Rotation);
+            if (p.X == body.SyncedPosition.X && p.Y == body.SyncedPosition.Y && SameAsSynced(body, angle))
             {
                 continue;
             }
@@ -465,8 +506,8 @@ public sealed class PhysicsWorld
 
     private void FindTriggerContacts()
     {
-        _found.Clear();
-        _foundOrder.Clear();
+        _foundKeys.Clear();
+        _foundPairs.Clear();
         _triggerScratch.Clear();
         foreach (var c in _colliders)
         {
@@ -526,7 +567,7 @@ public sealed class PhysicsWorld
         _ending.Clear();
         foreach (var key in _contactOrder)
         {
-            if (!_found.ContainsKey(key))
+            if (!_foundKeys.Contains(key))
             {
                 _ending.Add(key);
             }
@@ -534,21 +575,22 @@ public sealed class PhysicsWorld
 
         EndContacts(_ending);
 
-        foreach (var key in _foundOrder)
+        foreach (var (key, a, b) in _foundPairs)
         {
-            var (a, b) = _found[key];
             if (!a.IsLive || !b.IsLive || a.Host is null || b.Host is null)
             {
                 continue;
             }
 
-            if (_contacts.ContainsKey(key))
+            // One look-up tells a contact going on from a new one, and makes the new one's place.
+            ref var known = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, key, out var going);
+            if (going)
             {
                 _engine.DeliverContact(ContactPhase.Stay, a, b);
             }
             else
             {
-                _contacts[key] = (a, b);
+                known = (a, b);
                 _contactOrder.Add(key);
                 _engine.DeliverContact(ContactPhase.Begin, a, b);
             }
@@ -619,7 +661,7 @@ public sealed class PhysicsWorld
         }
 
         var key = Key(owner, otherCollider);
-        if (_found.ContainsKey(key))
+        if (_foundKeys.Contains(key))
         {
             return true;
         }
@@ -631,8 +673,8 @@ public sealed class PhysicsWorld
         {
             if (Overlaps(self.Shape, _queryChild, other.Shape, child, ref xfA, ref xfB))
             {
-                _found[key] = (owner, otherCollider);
-                _foundOrder.Add(key);
+                _foundKeys.Add(key);
+                _foundPairs.Add((key, owner, otherCollider));
                 break;
             }
         }

@@ -10,35 +10,58 @@ internal static class ShapeExtent
     /// Half the width of the thinnest part (the radius of the largest circle inside it, skin included) and the
     /// distance of the farthest point from the body's origin, in world units. Edges and chains count as 0 thick.
     /// </summary>
-    public static (float Thinnest, float Reach) Of(IEnumerable<Fixture> fixtures)
+    public static (float Thinnest, float Reach) Of(FixtureCollection fixtures)
     {
+        // Walked by index: the collection's enumerator, taken through its interface, is boxed on every call,
+        // and a fresh body (a whole refill of them in one step) is measured once.
         var thinnest = float.MaxValue;
         var reach = 0f;
-        foreach (var fixture in fixtures)
+        for (var i = 0; i < fixtures.Count; i++)
         {
-            switch (fixture.Shape)
-            {
-                case CircleShape circle:
-                    thinnest = MathF.Min(thinnest, circle.Radius);
-                    reach = MathF.Max(reach, circle.Position.Length() + circle.Radius);
-                    break;
-                case PolygonShape polygon:
-                    var centre = polygon.MassData.Centroid;
-                    for (var i = 0; i < polygon.Vertices.Count; i++)
-                    {
-                        var v = polygon.Vertices[i];
-                        var n = polygon.Normals[i];
-                        thinnest = MathF.Min(thinnest, ((v.X - centre.X) * n.X) + ((v.Y - centre.Y) * n.Y) + polygon.Radius);
-                        reach = MathF.Max(reach, v.Length() + polygon.Radius);
-                    }
-
-                    break;
-                default:
-                    thinnest = 0f;
-                    break;
-            }
+            Measure(fixtures[i].Shape, ref thinnest, ref reach);
         }
 
         return (thinnest == float.MaxValue ? 0f : thinnest, reach);
+    }
+
+    /// <inheritdoc cref="Of(FixtureCollection)"/>
+    public static (float Thinnest, float Reach) Of(List<Fixture> fixtures)
+    {
+        var thinnest = float.MaxValue;
+        var reach = 0f;
+        for (var i = 0; i < fixtures.Count; i++)
+        {
+            Measure(fixtures[i].Shape, ref thinnest, ref reach);
+        }
+
+        return (thinnest == float.MaxValue ? 0f : thinnest, reach);
+    }
+
+    private static void Measure(Shape shape, ref float thinnest, ref float reach)
+    {
+        switch (shape)
+        {
+            case CircleShape circle:
+                thinnest = MathF.Min(thinnest, circle.Radius);
+                reach = MathF.Max(reach, circle.Position.Length() + circle.Radius);
+                break;
+            case PolygonShape polygon:
+                var centre = polygon.MassData.Centroid;
+                var vertices = polygon.Vertices;
+                var normals = polygon.Normals;
+                var skin = polygon.Radius;
+                for (var i = 0; i < vertices.Count; i++)
+                {
+                    var v = vertices[i];
+                    var n = normals[i];
+                    thinnest = MathF.Min(thinnest, ((v.X - centre.X) * n.X) + ((v.Y - centre.Y) * n.Y) + skin);
+                    reach = MathF.Max(reach, v.Length() + skin);
+                }
+
+                break;
+            default:
+                thinnest = 0f;
+                break;
+        }
     }
 }

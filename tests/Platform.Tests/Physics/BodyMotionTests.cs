@@ -134,6 +134,29 @@ public sealed class BodyMotionTests
         Assert.Equal(0.1f, body.Object.Position.X, 4);
     }
 
+    [Theory]
+    [InlineData(BodyKind.Dynamic, 90f, new[] { 0f, 0f, 0f }, new[] { 1.8f, 1.8f, 1.8f }, new[] { false, false, false })]
+    [InlineData(BodyKind.Kinematic, 0f, new[] { 45f, 0f, 45f }, new[] { 45f, 0f, 45f }, new[] { true, false, true })]
+    [InlineData(BodyKind.Dynamic, 0f, new[] { -45f, 0f, -45f }, new[] { -45f, 0f, -45f }, new[] { true, false, true })]
+    public void A_turn_the_game_sets_puts_the_body_there_even_one_it_had_before(BodyKind kind, float spin, float[] turns, float[] after, bool[] reachesOut)
+    {
+        using var host = Floating(kind, out var body);
+        var box = body.Object.Get<BoxCollider>()!;
+        body.AngularVelocity = spin;
+        host.Step();
+
+        for (var i = 0; i < turns.Length; i++)
+        {
+            // Set again each frame: a spinning body turned back to where it started is put back there, and turns one step on.
+            body.Object.Rotation = GameMath.AboutZ(turns[i]);
+            host.Step();
+            Assert.Equal(after[i], GameMath.ZDegrees(body.Object.Rotation), 2);
+
+            // The collider is where the body is: a turned half-width box reaches past its half width.
+            Assert.Equal(reachesOut[i], box.OverlapPoint(new Vector2(0.3f, 0f)));
+        }
+    }
+
     private static HeadlessHost Floating(BodyKind kind, out Body body)
     {
         var host = new HeadlessHost(frameTime: GameTime.FixedStep);

@@ -435,6 +435,72 @@ public sealed class TriggerContactTests : IDisposable
         Assert.Equal(["begin:a", "stay:a", "end:a"], _journal.Of("b"));
     }
 
+    /// <summary>What changes on a deaf object while its contact goes on.</summary>
+    public enum LateHearing
+    {
+        StayHandlerAdded,
+        EndHandlerAdded,
+        StayHandlerEnabled,
+        StayHandlerDisabled,
+        StayHandlerRemoved,
+    }
+
+    [Theory]
+    [InlineData(LateHearing.StayHandlerAdded, new[] { "stay:b", "stay:b" })]
+    [InlineData(LateHearing.EndHandlerAdded, new[] { "end:b" })]
+    [InlineData(LateHearing.StayHandlerEnabled, new[] { "stay:b", "stay:b" })]
+    [InlineData(LateHearing.StayHandlerDisabled, new string[0])]
+    [InlineData(LateHearing.StayHandlerRemoved, new string[0])]
+    public void A_contact_nobody_heard_reaches_a_handler_that_comes_while_it_goes_on(LateHearing change, string[] heard)
+    {
+        _host.Input.MoveToWorld(new Vector2(0f, 4.5f));
+        _host.Engine.Scenes.Register("Late", e =>
+        {
+            e.Physics.Gravity = Vector2.Zero;
+            var mover = e.Create("a");
+            mover.Position = new Vector3(0.4f, 0f, 0f);
+            mover.Add<Body>().Kind = BodyKind.Kinematic;
+            mover.Add<BoxCollider>().IsTrigger = true;
+            mover.Add(new Deaf());
+            if (change is not (LateHearing.StayHandlerAdded or LateHearing.EndHandlerAdded))
+            {
+                mover.Add(new HearsStays { Journal = _journal, Label = "a" }).Enabled = change != LateHearing.StayHandlerEnabled;
+            }
+
+            e.Create("b").Add<BoxCollider>();
+        });
+        _host.Load("Late");
+        _host.Step(3);
+        var a = _host.Engine.FindByName("a")!;
+        var stays = a.Get<HearsStays>();
+        _journal.Clear();
+
+        switch (change)
+        {
+            case LateHearing.StayHandlerAdded:
+                a.Add(new HearsStays { Journal = _journal, Label = "a" });
+                break;
+            case LateHearing.EndHandlerAdded:
+                a.Add(new HearsEnds { Journal = _journal, Label = "a" });
+                break;
+            case LateHearing.StayHandlerEnabled:
+                stays!.Enabled = true;
+                break;
+            case LateHearing.StayHandlerDisabled:
+                stays!.Enabled = false;
+                break;
+            case LateHearing.StayHandlerRemoved:
+                _host.Engine.Destroy(stays!);
+                break;
+        }
+
+        _host.Step(2);
+        a.Position = new Vector3(-3f, 0f, 0f);
+        _host.Step(2);
+
+        Assert.Equal(heard, _journal.Of("a"));
+    }
+
     private (SceneObject A, SceneObject B) Load(Holder aHolder, bool aTrigger, Holder bHolder, bool bTrigger)
     {
         // The pointer stays clear of the colliders, so no pointer moments mix into the journal.
@@ -485,6 +551,15 @@ public sealed class TriggerContactTests : IDisposable
         public string Label = "";
 
         protected internal override void OnContactEnd(Collider other) => Journal.Write(Label + ":end:" + other.Object.Name);
+    }
+
+    /// <summary>Hears only the moments a contact goes on.</summary>
+    private sealed class HearsStays : Behaviour
+    {
+        public Journal Journal = new();
+        public string Label = "";
+
+        protected internal override void OnContactStay(Collider other) => Journal.Write(Label + ":stay:" + other.Object.Name);
     }
 
     /// <summary>Hears only the beginning of a contact.</summary>
