@@ -31,6 +31,12 @@ namespace CalmToybox.Platform.Core;
 /// </summary>
 public abstract class Behaviour : Component
 {
+    /// <summary>A new behaviour; its settings are made afterwards.</summary>
+    protected Behaviour()
+        : base(ComponentKind.Behaviour)
+    {
+    }
+
     internal bool Started { get; set; }
 
     /// <summary>Created, not started and not destroyed: counted by the engine so a frame with nothing to start skips the start pass.</summary>

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using CalmToybox.Platform.Art;
 using CalmToybox.Platform.Audio;
 using CalmToybox.Platform.Diagnostics;
@@ -26,10 +27,11 @@ public sealed class Engine : IFrameDriver
     private int _visitCount;
     private int _gameCalls;
     private bool _walkStillFresh;
-    private readonly List<SceneObject> _order = [];
     private readonly List<Behaviour> _behaviours = [];
     private readonly List<Animator> _animators = [];
     private readonly List<UIImage> _pickImages = [];
+    private readonly List<Component> _drawables = [];
+    private long _liveWalkEpoch = -1;
     private readonly List<(Behaviour Behaviour, bool WholeObject)> _teardowns = [];
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = [];
     private readonly List<SceneObject> _dueDestroys = [];
@@ -44,6 +46,15 @@ public sealed class Engine : IFrameDriver
     internal long TransformEpoch { get; private set; }
 
     internal void TransformsMoved() => TransformEpoch++;
+
+    /// <summary>
+    /// Counts every change of what a walk of the live scene finds: objects made, destroyed, (de)activated or moved
+    /// in the hierarchy, components added or removed, and the switches the walks filter on (a behaviour's, a
+    /// renderer's or an animator's enabled flag, an image's pick flag). What a walk collected is valid while it stands still.
+    /// </summary>
+    internal long WalkEpoch { get; private set; }
+
+    internal void WalkChanged() => WalkEpoch++;
     private const int FramesBeforeRelease = 3;
     private int _framesToCollect;
     private bool _sceneFrameSeen;
@@ -357,6 +368,7 @@ public sealed class Engine : IFrameDriver
 
         _roots.Remove(obj);
         _keptRoots.Add(obj);
+        WalkChanged();
     }
 
     /// <inheritdoc/>
@@ -405,6 +417,7 @@ public sealed class Engine : IFrameDriver
         if (!_roots.Contains(obj) && !_keptRoots.Contains(obj))
         {
             _roots.Add(obj);
+            WalkChanged();
         }
     }
 
@@ -414,6 +427,8 @@ public sealed class Engine : IFrameDriver
         {
             _keptRoots.Remove(obj);
         }
+
+        WalkChanged();
     }
 
     internal void OnComponentAdded(Component component)
@@ -578,11 +593,13 @@ public sealed class Engine : IFrameDriver
     // every walk that stops at baked layers, several times a frame.
     private static bool FirstBakedLayerIsOn(SceneObject o)
     {
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is BakedLayer layer)
+            var c = components[i];
+            if (c.WalkKind == ComponentKind.BakedLayer)
             {
-                return layer.Enabled;
+                return c.Enabled;
             }
         }
 
@@ -730,6 +747,7 @@ public sealed class Engine : IFrameDriver
         DestroyTrees(_roots.Where(r => !r.IsDestroyed).ToArray());
         RunTeardowns();
         _roots.Clear();
+        WalkChanged();
         _delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
         _pressTarget = null;
         _hover = null;
@@ -787,32 +805,64 @@ public sealed class Engine : IFrameDriver
         }
     }
 
+    /// <summary>
+    /// The enabled renderers, images, texts, baked layers and liquid particles of the live scene in scene order
+    /// (not inside baked layers), with every object's <see cref="SceneObject.SceneOrder"/> set; kept between
+    /// walks, and read it at once: the next walk refills it.
+    /// </summary>
+    internal List<Component> CollectDrawables()
+    {
+        CollectLive();
+        return _drawables;
+    }
+
     private void CollectLive()
     {
-        _order.Clear();
+        // Nothing a walk finds has changed since the last one: what it collected stands, scene orders included.
+        if (_liveWalkEpoch == WalkEpoch)
+        {
+            return;
+        }
+
         _behaviours.Clear();
         _animators.Clear();
         _pickImages.Clear();
+        _drawables.Clear();
         _visitCount = 0;
         Visit(this, static (engine, o) => engine.CollectOne(o), intoBakedLayers: false);
+        _liveWalkEpoch = WalkEpoch;
     }
 
     private bool CollectOne(SceneObject o)
     {
         o.SceneOrder = _visitCount++;
-        _order.Add(o);
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            switch (c)
+            var c = components[i];
+            if (!c.Enabled)
             {
-                case Behaviour b when b.Enabled:
-                    _behaviours.Add(b);
+                continue;
+            }
+
+            switch (c.WalkKind)
+            {
+                case ComponentKind.Behaviour:
+                    _behaviours.Add(Unsafe.As<Behaviour>(c));
                     break;
-                case Animator a when a.Enabled:
-                    _animators.Add(a);
+                case ComponentKind.Animator:
+                    _animators.Add(Unsafe.As<Animator>(c));
                     break;
-                case UIImage { RaycastTarget: true, Enabled: true } img:
-                    _pickImages.Add(img);
+                case ComponentKind.UIImage:
+                    if (Unsafe.As<UIImage>(c).RaycastTarget)
+                    {
+                        _pickImages.Add(Unsafe.As<UIImage>(c));
+                    }
+
+                    _drawables.Add(c);
+                    break;
+                case ComponentKind.SpriteRenderer or ComponentKind.UIText or ComponentKind.BakedLayer or ComponentKind.LiquidParticle:
+                    _drawables.Add(c);
                     break;
             }
         }

@@ -25,6 +25,7 @@ public sealed class SceneObject
     private ChildList? _children;
     private object? _components;
     private bool _activeSelf = true;
+    private bool _destroyed;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -33,6 +34,7 @@ public sealed class SceneObject
     {
         Name = name;
         Engine = engine;
+        engine?.WalkChanged();
     }
 
     internal int SceneOrder { get; set; }
@@ -75,7 +77,15 @@ public sealed class SceneObject
     }
 
     /// <summary>True once destroyed; a destroyed object is gone from every lookup.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            Engine?.WalkChanged();
+        }
+    }
 
     /// <summary>True for objects made as templates (and their children): never run, only copied.</summary>
     public bool IsTemplate => Engine is null;
@@ -236,6 +246,7 @@ public sealed class SceneObject
 
         var wasLive = ActiveInScene;
         _activeSelf = active;
+        Engine?.WalkChanged();
         var isLive = ActiveInScene;
         if (Engine is not null && wasLive != isLive)
         {
@@ -300,6 +311,7 @@ public sealed class SceneObject
 
         component.Object = this;
         _components = ComponentList.Add(_components, component);
+        Engine?.WalkChanged();
         Engine?.OnComponentAdded(component);
         return component;
     }
@@ -312,6 +324,7 @@ public sealed class SceneObject
             return;
         }
 
+        Engine?.WalkChanged();
         Engine?.OnComponentRemoved(component);
     }
 
@@ -341,6 +354,7 @@ public sealed class SceneObject
         if (parent is not null)
         {
             (parent._children ??= []).Add(this);
+            Engine?.WalkChanged();
         }
         else
         {
@@ -440,6 +454,7 @@ public sealed class SceneObject
             siblings.Removals++;
             Parent = null;
             Moved();
+            Engine?.WalkChanged();
         }
         else
         {
@@ -452,17 +467,27 @@ public sealed class SceneObject
         child.Parent = this;
         child.Moved();
         (_children ??= []).Add(child);
+        Engine?.WalkChanged();
     }
 
     internal void AddComponentRaw(Component component)
     {
         component.Object = this;
         _components = ComponentList.Add(_components, component);
+        Engine?.WalkChanged();
     }
 
-    internal void RemoveComponentRaw(Component component) => ComponentList.Remove(ref _components, component);
+    internal void RemoveComponentRaw(Component component)
+    {
+        ComponentList.Remove(ref _components, component);
+        Engine?.WalkChanged();
+    }
 
-    internal void SetActiveRaw(bool active) => _activeSelf = active;
+    internal void SetActiveRaw(bool active)
+    {
+        _activeSelf = active;
+        Engine?.WalkChanged();
+    }
 
     // A change of a transform or of the hierarchy makes stale what this object and those under it keep of their
     // world transforms; only objects with a child list keep any. An object without one keeps nothing and is no one's

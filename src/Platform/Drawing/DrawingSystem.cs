@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using CalmToybox.Platform.Core;
 using CalmToybox.Platform.Hosting;
 using CalmToybox.Platform.Input;
@@ -18,7 +20,10 @@ internal sealed class DrawingSystem
     private readonly List<int> _endedLayers = [];
     private readonly List<(Component C, SortKey Key)> _layerBatch = [];
     private readonly List<SceneObject> _layerChildren = [];
-    private int _visitCount;
+
+    // The drawables the items were made from, as the engine's walk last handed them over: while it hands over the
+    // same list unchanged, the items (kept in last frame's draw order) only need their keys made again.
+    private long _itemsEpoch = -1;
 
     // Two frames in turn: the host draws one while the next is built, and neither list is allocated anew.
     private readonly RenderFrame[] _frames = [new(), new()];
@@ -61,20 +66,39 @@ internal sealed class DrawingSystem
         frame.Background = Background;
         frame.EndedLayers.AddRange(_endedLayers);
         _endedLayers.Clear();
-        _items.Clear();
-        _visitCount = 0;
-        _engine.Visit(this, static (drawing, o) => drawing.CollectOne(o), intoBakedLayers: false);
+        var drawables = _engine.CollectDrawables();
+        if (_itemsEpoch != _engine.WalkEpoch)
+        {
+            _items.Clear();
+            foreach (var c in drawables)
+            {
+                _items.Add(new Item(c, KeyOf(c.Object, SortingOf(c))));
+            }
 
-        _items.Sort(s_byKey);
+            _items.Sort(s_byKey);
+            _itemsEpoch = _engine.WalkEpoch;
+        }
+        else
+        {
+            var items = CollectionsMarshal.AsSpan(_items);
+            for (var i = 0; i < items.Length; i++)
+            {
+                var c = items[i].Component;
+                items[i] = new Item(c, KeyOf(c.Object, SortingOf(c)));
+            }
+
+            SortNearlyInOrder(items);
+        }
+
         foreach (var item in _items)
         {
-            if (item.Component is BakedLayer layer)
+            if (item.Component.WalkKind == ComponentKind.BakedLayer)
             {
-                frame.Commands.Add(BuildLayer(frame, layer, frame.TakeLayerList()));
+                frame.Commands.Add(BuildLayer(frame, Unsafe.As<BakedLayer>(item.Component), frame.TakeLayerList()));
             }
-            else if (item.Component is LiquidParticle particle)
+            else if (item.Component.WalkKind == ComponentKind.LiquidParticle)
             {
-                AddBlob(frame, particle, item.Key);
+                AddBlob(frame, Unsafe.As<LiquidParticle>(item.Component), item.Key);
             }
             else if (ToCommand(item.Component) is { } command)
             {
@@ -128,29 +152,47 @@ internal sealed class DrawingSystem
         blobs.Add(new LiquidBlob(centre, radius * unit * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), weight));
     }
 
-    private bool CollectOne(SceneObject o)
+    // Last frame's order with this frame's keys: most frames nothing changed places, and an insertion sort sees
+    // that in one pass. Keys are unique (an object's scene order is its own), so any correct sort gives the same
+    // order; when too much moved, the general sort finishes the job.
+    private static void SortNearlyInOrder(Span<Item> items)
     {
-        o.SceneOrder = _visitCount++;
-        foreach (var c in o.Components)
+        var budget = items.Length * 2;
+        for (var i = 1; i < items.Length; i++)
         {
-            if (c.Enabled && (c is SpriteRenderer or UIImage or UIText or BakedLayer or LiquidParticle))
+            if (items[i - 1].Key.CompareTo(items[i].Key) <= 0)
             {
-                _items.Add(new Item(c, KeyOf(o, SortingOf(c))));
+                continue;
+            }
+
+            var moving = items[i];
+            var j = i - 1;
+            do
+            {
+                items[j + 1] = items[j];
+                j--;
+                budget--;
+            }
+            while (j >= 0 && items[j].Key.CompareTo(moving.Key) > 0);
+
+            items[j + 1] = moving;
+            if (budget < 0)
+            {
+                items.Sort(s_byKey);
+                return;
             }
         }
-
-        return true;
     }
 
     private static SortKey KeyOf(SceneObject o, int sortingOrder) =>
         new(o.EffectiveLayer == DrawLayer.ScreenUi ? 1 : 0, sortingOrder, -o.Position.Z, o.SceneOrder);
 
-    private static int SortingOf(Component c) => c switch
+    private static int SortingOf(Component c) => c.WalkKind switch
     {
-        SpriteRenderer s => s.SortingOrder,
-        LiquidParticle l => l.SortingOrder,
-        UIImage i => i.SortingOrder,
-        UIText t => t.SortingOrder,
+        ComponentKind.SpriteRenderer => Unsafe.As<SpriteRenderer>(c).SortingOrder,
+        ComponentKind.LiquidParticle => Unsafe.As<LiquidParticle>(c).SortingOrder,
+        ComponentKind.UIImage => Unsafe.As<UIImage>(c).SortingOrder,
+        ComponentKind.UIText => Unsafe.As<UIText>(c).SortingOrder,
         _ => Engine.SortingOrderOf(c.Object),
     };
 
