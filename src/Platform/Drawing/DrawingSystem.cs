@@ -36,7 +36,6 @@ internal sealed class DrawingSystem
     private int _blobPoolUsed;
 
     // Sorted through a Comparison made once: sorting through a comparer object makes a delegate each call.
-    private static readonly Comparison<Item> s_byKey = static (x, y) => x.Key.CompareTo(y.Key);
     private static readonly Comparison<(Component C, SortKey Key)> s_batchByKey = static (x, y) => x.Key.CompareTo(y.Key);
 
     public DrawingSystem(Engine engine) => _engine = engine;
@@ -75,7 +74,7 @@ internal sealed class DrawingSystem
                 _items.Add(new Item(c, KeyOf(c.Object, SortingOf(c))));
             }
 
-            _items.Sort(s_byKey);
+            CollectionsMarshal.AsSpan(_items).Sort();
             _itemsEpoch = _engine.WalkEpoch;
         }
         else
@@ -98,7 +97,7 @@ internal sealed class DrawingSystem
             }
             else if (item.Component.WalkKind == ComponentKind.LiquidParticle)
             {
-                AddBlob(frame, Unsafe.As<LiquidParticle>(item.Component), item.Key);
+                AddBlob(frame, Unsafe.As<LiquidParticle>(item.Component), item.Layer, item.Sorting);
             }
             else if (ToCommand(item.Component) is { } command)
             {
@@ -110,7 +109,7 @@ internal sealed class DrawingSystem
     }
 
     // All particles of one layer, sorting order and state make one command, drawn where the first of them sorts.
-    private void AddBlob(RenderFrame frame, LiquidParticle particle, SortKey key)
+    private void AddBlob(RenderFrame frame, LiquidParticle particle, int layer, int sorting)
     {
         var (body, highlight, radius, weight) = particle.Look();
         if (weight <= 0f || radius <= 0f)
@@ -121,7 +120,7 @@ internal sealed class DrawingSystem
         List<LiquidBlob>? blobs = null;
         foreach (var group in _liquidGroups)
         {
-            if (group.Layer == key.Layer && group.Sorting == key.Sorting && group.State == particle.State)
+            if (group.Layer == layer && group.Sorting == sorting && group.State == particle.State)
             {
                 blobs = group.Blobs;
                 break;
@@ -139,7 +138,7 @@ internal sealed class DrawingSystem
             blobs = _blobPool[_blobPoolUsed] ??= [];
             _blobPoolUsed++;
             blobs.Clear();
-            _liquidGroups.Add((key.Layer, key.Sorting, particle.State, blobs));
+            _liquidGroups.Add((layer, sorting, particle.State, blobs));
             frame.Commands.Add(new DrawCommand { Kind = DrawKind.Liquid, Tint = body, Highlight = highlight, Blobs = blobs });
         }
 
@@ -160,7 +159,7 @@ internal sealed class DrawingSystem
         var budget = items.Length * 2;
         for (var i = 1; i < items.Length; i++)
         {
-            if (items[i - 1].Key.CompareTo(items[i].Key) <= 0)
+            if (items[i - 1].CompareTo(items[i]) <= 0)
             {
                 continue;
             }
@@ -173,12 +172,12 @@ internal sealed class DrawingSystem
                 j--;
                 budget--;
             }
-            while (j >= 0 && items[j].Key.CompareTo(moving.Key) > 0);
+            while (j >= 0 && items[j].CompareTo(moving) > 0);
 
             items[j + 1] = moving;
             if (budget < 0)
             {
-                items.Sort(s_byKey);
+                items.Sort();
                 return;
             }
         }
@@ -347,7 +346,44 @@ internal sealed class DrawingSystem
         }
     }
 
-    private readonly record struct Item(Component Component, SortKey Key);
+    // A drawable with its sort key packed into two words that compare as the key does, so sorting compares
+    // integers in place (sorting orders and scene orders offset to unsigned, the depth's bits made monotonic).
+    private readonly struct Item : IComparable<Item>
+    {
+        private readonly ulong _high;
+        private readonly ulong _low;
+
+        public Item(Component component, SortKey key)
+        {
+            Component = component;
+            _high = ((ulong)(uint)key.Layer << 32) | (uint)(key.Sorting ^ int.MinValue);
+            _low = ((ulong)DepthBits(key.Depth) << 32) | (uint)(key.Order ^ int.MinValue);
+        }
+
+        public Component Component { get; }
+
+        public int Layer => (int)(_high >> 32);
+
+        public int Sorting => (int)(uint)_high ^ int.MinValue;
+
+        public int CompareTo(Item other)
+        {
+            var c = _high.CompareTo(other._high);
+            return c != 0 ? c : _low.CompareTo(other._low);
+        }
+
+        // In the order float comparison gives: NaN below everything, both zeros level, then by value.
+        private static uint DepthBits(float depth)
+        {
+            if (float.IsNaN(depth))
+            {
+                return 0;
+            }
+
+            var bits = BitConverter.SingleToUInt32Bits(depth == 0f ? 0f : depth);
+            return (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+        }
+    }
 
     private readonly record struct SortKey(int Layer, int Sorting, float Depth, int Order) : IComparable<SortKey>
     {
