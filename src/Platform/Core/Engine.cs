@@ -32,6 +32,8 @@ public sealed class Engine : IFrameDriver
     private readonly List<UIImage> _pickImages = [];
     private readonly List<Component> _drawables = [];
     private long _liveWalkEpoch = -1;
+    private readonly List<SceneObject> _everyLive = [];
+    private long _everyLiveEpoch = -1;
     private readonly List<(Behaviour Behaviour, bool WholeObject)> _teardowns = [];
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = [];
     private readonly List<SceneObject> _dueDestroys = [];
@@ -306,6 +308,19 @@ public sealed class Engine : IFrameDriver
     /// <summary>The first active object with the tag in scene order, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
+        if (_everyLiveEpoch == WalkEpoch)
+        {
+            foreach (var o in _everyLive)
+            {
+                if (o.Tag == tag)
+                {
+                    return o;
+                }
+            }
+
+            return null;
+        }
+
         SceneObject? found = null;
         Visit(o =>
         {
@@ -324,16 +339,35 @@ public sealed class Engine : IFrameDriver
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var found = new List<SceneObject>();
-        Visit(o =>
+        FindAllWithTag(tag, found);
+        return found;
+    }
+
+    /// <summary>All active objects with the tag, in scene order, into a list of the caller's (emptied first).</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+
+        // Every live object is walked for this anyway: the walk is kept, and later lookups read it while the scene stands still.
+        if (_everyLiveEpoch != WalkEpoch)
+        {
+            _everyLive.Clear();
+            Visit(_everyLive, static (all, o) =>
+            {
+                all.Add(o);
+                return true;
+            });
+            _everyLiveEpoch = WalkEpoch;
+        }
+
+        foreach (var o in _everyLive)
         {
             if (o.Tag == tag)
             {
-                found.Add(o);
+                into.Add(o);
             }
-
-            return true;
-        });
-        return found;
+        }
     }
 
     /// <summary>The first active object with the name in scene order, or null.</summary>
@@ -748,6 +782,7 @@ public sealed class Engine : IFrameDriver
         RunTeardowns();
         _roots.Clear();
         WalkChanged();
+        _everyLive.Clear();
         _delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
         _pressTarget = null;
         _hover = null;

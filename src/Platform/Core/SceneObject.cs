@@ -258,9 +258,11 @@ public sealed class SceneObject
     public T? Get<T>()
         where T : class
     {
-        foreach (var c in Components)
+        var components = Components;
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
         {
-            if (c is T t)
+            if (components[i] is T t)
             {
                 return t;
             }

@@ -99,7 +99,7 @@ internal sealed class DrawingSystem
             {
                 AddBlob(frame, Unsafe.As<LiquidParticle>(item.Component), item.Layer, item.Sorting);
             }
-            else if (ToCommand(item.Component) is { } command)
+            else if (ToCommand(item.Component, item.Layer == 1) is { } command)
             {
                 frame.Commands.Add(command);
             }
@@ -195,17 +195,18 @@ internal sealed class DrawingSystem
         _ => Engine.SortingOrderOf(c.Object),
     };
 
-    private static DrawCommand? ToCommand(Component c)
+    private static DrawCommand? ToCommand(Component c) => ToCommand(c, c.Object.EffectiveLayer == DrawLayer.ScreenUi);
+
+    private static DrawCommand? ToCommand(Component c, bool screen)
     {
         var o = c.Object;
-        var screen = o.EffectiveLayer == DrawLayer.ScreenUi;
         var unit = screen ? 1f : Canvas.PixelsPerUnit;
         var p = o.Position;
         var centre = screen ? Canvas.ScreenUiToCanvas(new Vector2(p.X, p.Y)) : Canvas.WorldToCanvas(new Vector2(p.X, p.Y));
         var scale = o.LossyScale;
         var pressedScale = 1f;
         var tint = Colour.White;
-        if (o.Get<Button>() is { } button)
+        if (ButtonOf(o) is { } button)
         {
             tint = button.CurrentTint;
             if (button.IsPressed)
@@ -262,6 +263,20 @@ internal sealed class DrawingSystem
             default:
                 return null;
         }
+    }
+
+    private static Button? ButtonOf(SceneObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i].WalkKind == ComponentKind.Button)
+            {
+                return Unsafe.As<Button>(components[i]);
+            }
+        }
+
+        return null;
     }
 
     private DrawCommand BuildLayer(RenderFrame frame, BakedLayer layer, List<DrawCommand> items)
