@@ -177,7 +177,25 @@ public abstract class Behaviour : Component
 
     private static string RoutineName(string expression)
     {
+        // The expression is the text of a call site, the same on every start from there: the names cut from the
+        // call sites seen are kept, so a routine that starts its own next round cuts no new string each time.
+        if (s_routineNames.TryGetValue(expression, out var name))
+        {
+            return name;
+        }
+
         var paren = expression.IndexOf('(', StringComparison.Ordinal);
-        return paren > 0 ? expression[..paren] : expression;
+        name = paren > 0 ? expression[..paren] : expression;
+        if (s_routineNames.Count < MaxKeptRoutineNames)
+        {
+            s_routineNames.TryAdd(expression, name);
+        }
+
+        return name;
     }
+
+    // Names given by hand can be made up as the game goes; what is kept stays small whatever they are.
+    private const int MaxKeptRoutineNames = 256;
+
+    private static readonly ConcurrentDictionary<string, string> s_routineNames = new(StringComparer.Ordinal);
 }
