@@ -31,7 +31,9 @@ public sealed class Engine : IFrameDriver
     private readonly List<Animator> _animators = [];
     private readonly List<UIImage> _pickImages = [];
     private readonly List<Component> _drawables = [];
+    private readonly List<SceneObject> _liveOrder = [];
     private long _liveWalkEpoch = -1;
+    private bool _liveWalkCut;
     private readonly List<SceneObject> _everyLive = [];
     private long _everyLiveEpoch = -1;
     private readonly List<(Behaviour Behaviour, bool WholeObject)> _teardowns = [];
@@ -308,9 +310,9 @@ public sealed class Engine : IFrameDriver
     /// <summary>The first active object with the tag in scene order, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        if (_everyLiveEpoch == WalkEpoch)
+        if (KeptWholeWalk() is { } all)
         {
-            foreach (var o in _everyLive)
+            foreach (var o in all)
             {
                 if (o.Tag == tag)
                 {
@@ -350,7 +352,8 @@ public sealed class Engine : IFrameDriver
         into.Clear();
 
         // Every live object is walked for this anyway: the walk is kept, and later lookups read it while the scene stands still.
-        if (_everyLiveEpoch != WalkEpoch)
+        var all = KeptWholeWalk();
+        if (all is null)
         {
             _everyLive.Clear();
             Visit(_everyLive, static (all, o) =>
@@ -359,15 +362,28 @@ public sealed class Engine : IFrameDriver
                 return true;
             });
             _everyLiveEpoch = WalkEpoch;
+            all = _everyLive;
         }
 
-        foreach (var o in _everyLive)
+        foreach (var o in all)
         {
             if (o.Tag == tag)
             {
                 into.Add(o);
             }
         }
+    }
+
+    // Every live object in scene order as a walk of this scene as it stands found it, or null when none is kept:
+    // the passes' own walk serves when no baked layer held it back from what lies under it.
+    private List<SceneObject>? KeptWholeWalk()
+    {
+        if (_liveWalkEpoch == WalkEpoch && !_liveWalkCut)
+        {
+            return _liveOrder;
+        }
+
+        return _everyLiveEpoch == WalkEpoch ? _everyLive : null;
     }
 
     /// <summary>The first active object with the name in scene order, or null.</summary>
@@ -783,6 +799,7 @@ public sealed class Engine : IFrameDriver
         _roots.Clear();
         WalkChanged();
         _everyLive.Clear();
+        _liveOrder.Clear();
         _delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
         _pressTarget = null;
         _hover = null;
@@ -863,6 +880,8 @@ public sealed class Engine : IFrameDriver
         _animators.Clear();
         _pickImages.Clear();
         _drawables.Clear();
+        _liveOrder.Clear();
+        _liveWalkCut = false;
         _visitCount = 0;
         Visit(this, static (engine, o) => engine.CollectOne(o), intoBakedLayers: false);
         _liveWalkEpoch = WalkEpoch;
@@ -871,6 +890,12 @@ public sealed class Engine : IFrameDriver
     private bool CollectOne(SceneObject o)
     {
         o.SceneOrder = _visitCount++;
+        _liveOrder.Add(o);
+        if (o.ChildCount > 0 && FirstBakedLayerIsOn(o))
+        {
+            _liveWalkCut = true;
+        }
+
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
         {

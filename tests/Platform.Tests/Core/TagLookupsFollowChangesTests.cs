@@ -12,7 +12,12 @@ public sealed class TagLookupsFollowChangesTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public TagLookupsFollowChangesTests()
+    public void Dispose() => _host.Dispose();
+
+    private Engine Engine => _host.Engine;
+
+    // With its layer baked, the passes' own walk stops at the layer and the lookups make their own; without, they share it.
+    private void Load(bool baked = true)
     {
         _host.Engine.Scenes.Register("Tags", e =>
         {
@@ -25,16 +30,16 @@ public sealed class TagLookupsFollowChangesTests : IDisposable
             shelf.SetActive(false);
             e.Create("stowed", shelf).Tag = "Piece";
             var layer = e.Create("layer");
-            layer.Add<BakedLayer>();
+            if (baked)
+            {
+                layer.Add<BakedLayer>();
+            }
+
             e.Create("baked", layer).Tag = "Baked";
         });
         _host.Load("Tags");
         _host.Step();
     }
-
-    public void Dispose() => _host.Dispose();
-
-    private Engine Engine => _host.Engine;
 
     /// <summary>Each entry: a change made after a lookup, and the pieces found by the next.</summary>
     public static TheoryData<string, string[]> Changes => new()
@@ -51,10 +56,23 @@ public sealed class TagLookupsFollowChangesTests : IDisposable
         { "put piece0 under piece2", ["piece1", "piece2", "piece0"] },
     };
 
-    [Theory]
-    [MemberData(nameof(Changes))]
-    public void A_lookup_after_a_change_finds_what_a_fresh_walk_finds(string change, string[] expected)
+    public static TheoryData<string, string[], bool> ChangesWithAndWithoutABakedLayer()
     {
+        var data = new TheoryData<string, string[], bool>();
+        foreach (var row in Changes)
+        {
+            data.Add((string)row[0], (string[])row[1], true);
+            data.Add((string)row[0], (string[])row[1], false);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ChangesWithAndWithoutABakedLayer))]
+    public void A_lookup_after_a_change_finds_what_a_fresh_walk_finds(string change, string[] expected, bool baked)
+    {
+        Load(baked);
         var into = new List<SceneObject>();
         Engine.FindAllWithTag("Piece", into);
         Assert.Equal(["piece0", "piece1", "piece2"], into.Select(o => o.Name));
@@ -71,6 +89,7 @@ public sealed class TagLookupsFollowChangesTests : IDisposable
     [Fact]
     public void A_lookup_into_a_list_empties_it_first_and_finds_objects_inside_baked_layers()
     {
+        Load();
         var into = new List<SceneObject> { Engine.FindByName("piece0")! };
 
         Engine.FindAllWithTag("Baked", into);
@@ -82,6 +101,7 @@ public sealed class TagLookupsFollowChangesTests : IDisposable
     [Fact]
     public void After_the_scene_ends_no_lookup_finds_its_objects_and_none_holds_them()
     {
+        Load();
         var gone = Looked();
         _host.Engine.Scenes.Register("Empty", e => e.Create("alone"));
 
