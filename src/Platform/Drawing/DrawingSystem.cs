@@ -25,6 +25,14 @@ internal sealed class DrawingSystem
     // same list unchanged, the items (kept in last frame's draw order) only need their keys made again.
     private long _itemsEpoch = -1;
 
+    // When the walk changed: the drawables the items were made from (in walk order), which of them are found again
+    // and where, and the items found again (in last frame's draw order) and those new to the walk (in walk order).
+    private readonly List<Component> _lastDrawables = [];
+    private int[] _foundAt = [];
+    private bool[] _isNew = [];
+    private readonly List<Item> _kept = [];
+    private readonly List<Item> _added = [];
+
     // Two frames in turn: the host draws one while the next is built, and neither list is allocated anew.
     private readonly RenderFrame[] _frames = [new(), new()];
     private int _nextFrame;
@@ -68,13 +76,7 @@ internal sealed class DrawingSystem
         var drawables = _engine.CollectDrawables();
         if (_itemsEpoch != _engine.WalkEpoch)
         {
-            _items.Clear();
-            foreach (var c in drawables)
-            {
-                _items.Add(new Item(c, KeyOf(c.Object, SortingOf(c))));
-            }
-
-            CollectionsMarshal.AsSpan(_items).Sort();
+            RemakeItems(drawables);
             _itemsEpoch = _engine.WalkEpoch;
         }
         else
@@ -83,7 +85,7 @@ internal sealed class DrawingSystem
             for (var i = 0; i < items.Length; i++)
             {
                 var c = items[i].Component;
-                items[i] = new Item(c, KeyOf(c.Object, SortingOf(c)));
+                items[i] = new Item(c, KeyOf(c.Object, SortingOf(c)), items[i].Walked);
             }
 
             SortNearlyInOrder(items);
@@ -149,6 +151,99 @@ internal sealed class DrawingSystem
         var scale = o.LossyScale;
         var unit = screen ? 1f : Canvas.PixelsPerUnit;
         blobs.Add(new LiquidBlob(centre, radius * unit * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), weight));
+    }
+
+    // The items of a changed walk. Most changes take a few drawables away or add a batch at one place, so the
+    // drawables found again keep last frame's order and the new ones theirs in the walk; each part is put in order
+    // and the two merged. How the drawables are matched only decides how much sorting is left, never the result.
+    private void RemakeItems(List<Component> drawables)
+    {
+        var last = _lastDrawables;
+        if (_foundAt.Length < last.Count)
+        {
+            _foundAt = new int[Math.Max(last.Count, _foundAt.Length * 2)];
+        }
+
+        if (_isNew.Length < drawables.Count)
+        {
+            _isNew = new bool[Math.Max(drawables.Count, _isNew.Length * 2)];
+        }
+
+        // Both lists are in walk order: a drawable of the last walk that is not next in this one either went
+        // (not drawn any more) or comes later; one of this walk not matched is taken as new.
+        int i = 0, j = 0;
+        while (i < last.Count && j < drawables.Count)
+        {
+            if (ReferenceEquals(last[i], drawables[j]))
+            {
+                _foundAt[i++] = j;
+                _isNew[j++] = false;
+            }
+            else if (!last[i].IsLive)
+            {
+                _foundAt[i++] = -1;
+            }
+            else
+            {
+                _isNew[j++] = true;
+            }
+        }
+
+        for (; i < last.Count; i++)
+        {
+            _foundAt[i] = -1;
+        }
+
+        for (; j < drawables.Count; j++)
+        {
+            _isNew[j] = true;
+        }
+
+        _kept.Clear();
+        foreach (var item in _items)
+        {
+            if (_foundAt[item.Walked] is var at and >= 0)
+            {
+                var c = drawables[at];
+                _kept.Add(new Item(c, KeyOf(c.Object, SortingOf(c)), at));
+            }
+        }
+
+        _added.Clear();
+        for (j = 0; j < drawables.Count; j++)
+        {
+            if (_isNew[j])
+            {
+                var c = drawables[j];
+                _added.Add(new Item(c, KeyOf(c.Object, SortingOf(c)), j));
+            }
+        }
+
+        var kept = CollectionsMarshal.AsSpan(_kept);
+        var added = CollectionsMarshal.AsSpan(_added);
+        SortNearlyInOrder(kept);
+        SortNearlyInOrder(added);
+        _items.Clear();
+        int k = 0, a = 0;
+        while (k < kept.Length && a < added.Length)
+        {
+            _items.Add(kept[k].CompareTo(added[a]) <= 0 ? kept[k++] : added[a++]);
+        }
+
+        for (; k < kept.Length; k++)
+        {
+            _items.Add(kept[k]);
+        }
+
+        for (; a < added.Length; a++)
+        {
+            _items.Add(added[a]);
+        }
+
+        _kept.Clear();
+        _added.Clear();
+        last.Clear();
+        last.AddRange(drawables);
     }
 
     // Last frame's order with this frame's keys: most frames nothing changed places, and an insertion sort sees
@@ -368,14 +463,18 @@ internal sealed class DrawingSystem
         private readonly ulong _high;
         private readonly ulong _low;
 
-        public Item(Component component, SortKey key)
+        public Item(Component component, SortKey key, int walked)
         {
             Component = component;
+            Walked = walked;
             _high = ((ulong)(uint)key.Layer << 32) | (uint)(key.Sorting ^ int.MinValue);
             _low = ((ulong)DepthBits(key.Depth) << 32) | (uint)(key.Order ^ int.MinValue);
         }
 
         public Component Component { get; }
+
+        /// <summary>Where the drawable stood in the walk the item was made from.</summary>
+        public int Walked { get; }
 
         public int Layer => (int)(_high >> 32);
 
