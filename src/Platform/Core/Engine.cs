@@ -860,7 +860,7 @@ public sealed class Engine : IFrameDriver
     /// <summary>
     /// The enabled renderers, images, texts, baked layers and liquid particles of the live scene in scene order
     /// (not inside baked layers), with every object's <see cref="SceneObject.SceneOrder"/> set; kept between
-    /// walks, and read it at once: the next walk refills it.
+    /// walks; the next walk refills it.
     /// </summary>
     internal List<Component> CollectDrawables()
     {

@@ -21,8 +21,8 @@ internal sealed class DrawingSystem
     private readonly List<(Component C, SortKey Key)> _layerBatch = [];
     private readonly List<SceneObject> _layerChildren = [];
 
-    // The drawables the items were made from, as the engine's walk last handed them over: while it hands over the
-    // same list unchanged, the items (kept in last frame's draw order) only need their keys made again.
+    // The engine's count of scene changes when the items were last made: while it stands, the walk hands over the
+    // same drawables, and the items (kept in last frame's draw order) only need their keys made again.
     private long _itemsEpoch = -1;
 
     // When the walk changed: the drawables the items were made from (in walk order), which of them are found again
