@@ -85,7 +85,7 @@ internal sealed class DrawingSystem
             for (var i = 0; i < items.Length; i++)
             {
                 var c = items[i].Component;
-                items[i] = new Item(c, KeyOf(c.Object, SortingOf(c)), items[i].Walked);
+                items[i] = Item.Of(c, items[i].Walked);
             }
 
             SortNearlyInOrder(items);
@@ -101,7 +101,7 @@ internal sealed class DrawingSystem
             {
                 AddBlob(frame, Unsafe.As<LiquidParticle>(item.Component), item.Layer, item.Sorting);
             }
-            else if (ToCommand(item.Component, item.Layer == 1) is { } command)
+            else if (ToCommand(item.Component, item.Layer == 1, item.Position) is { } command)
             {
                 frame.Commands.Add(command);
             }
@@ -205,7 +205,7 @@ internal sealed class DrawingSystem
             if (_foundAt[item.Walked] is var at and >= 0)
             {
                 var c = drawables[at];
-                _kept.Add(new Item(c, KeyOf(c.Object, SortingOf(c)), at));
+                _kept.Add(Item.Of(c, at));
             }
         }
 
@@ -215,7 +215,7 @@ internal sealed class DrawingSystem
             if (_isNew[j])
             {
                 var c = drawables[j];
-                _added.Add(new Item(c, KeyOf(c.Object, SortingOf(c)), j));
+                _added.Add(Item.Of(c, j));
             }
         }
 
@@ -278,8 +278,10 @@ internal sealed class DrawingSystem
         }
     }
 
-    private static SortKey KeyOf(SceneObject o, int sortingOrder) =>
-        new(o.EffectiveLayer == DrawLayer.ScreenUi ? 1 : 0, sortingOrder, -o.Position.Z, o.SceneOrder);
+    private static SortKey KeyOf(SceneObject o, int sortingOrder) => KeyOf(o, sortingOrder, o.Position);
+
+    private static SortKey KeyOf(SceneObject o, int sortingOrder, Vector3 position) =>
+        new(o.EffectiveLayer == DrawLayer.ScreenUi ? 1 : 0, sortingOrder, -position.Z, o.SceneOrder);
 
     private static int SortingOf(Component c) => c.WalkKind switch
     {
@@ -290,13 +292,12 @@ internal sealed class DrawingSystem
         _ => Engine.SortingOrderOf(c.Object),
     };
 
-    private static DrawCommand? ToCommand(Component c) => ToCommand(c, c.Object.EffectiveLayer == DrawLayer.ScreenUi);
+    private static DrawCommand? ToCommand(Component c) => ToCommand(c, c.Object.EffectiveLayer == DrawLayer.ScreenUi, c.Object.Position);
 
-    private static DrawCommand? ToCommand(Component c, bool screen)
+    private static DrawCommand? ToCommand(Component c, bool screen, Vector3 p)
     {
         var o = c.Object;
         var unit = screen ? 1f : Canvas.PixelsPerUnit;
-        var p = o.Position;
         var centre = screen ? Canvas.ScreenUiToCanvas(new Vector2(p.X, p.Y)) : Canvas.WorldToCanvas(new Vector2(p.X, p.Y));
         var scale = o.LossyScale;
         var pressedScale = 1f;
@@ -463,15 +464,19 @@ internal sealed class DrawingSystem
         private readonly ulong _high;
         private readonly ulong _low;
 
-        public Item(Component component, SortKey key, int walked)
+        public Item(Component component, SortKey key, int walked, Vector3 position)
         {
             Component = component;
             Walked = walked;
+            Position = position;
             _high = ((ulong)(uint)key.Layer << 32) | (uint)(key.Sorting ^ int.MinValue);
             _low = ((ulong)DepthBits(key.Depth) << 32) | (uint)(key.Order ^ int.MinValue);
         }
 
         public Component Component { get; }
+
+        /// <summary>The object's world (or screen UI) position as read for the key, drawn at without reading it again.</summary>
+        public Vector3 Position { get; }
 
         /// <summary>Where the drawable stood in the walk the item was made from.</summary>
         public int Walked { get; }
@@ -479,6 +484,14 @@ internal sealed class DrawingSystem
         public int Layer => (int)(_high >> 32);
 
         public int Sorting => (int)(uint)_high ^ int.MinValue;
+
+        /// <summary>The item of a drawable as its object stands now.</summary>
+        public static Item Of(Component c, int walked)
+        {
+            var o = c.Object;
+            var p = o.Position;
+            return new Item(c, KeyOf(o, SortingOf(c), p), walked, p);
+        }
 
         public int CompareTo(Item other)
         {
