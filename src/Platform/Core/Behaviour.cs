@@ -31,6 +31,12 @@ namespace CalmToybox.Platform.Core;
 /// </summary>
 public abstract class Behaviour : Component
 {
+    /// <summary>A new behaviour; its settings are made afterwards.</summary>
+    protected Behaviour()
+        : base(ComponentKind.Behaviour)
+    {
+    }
+
     internal bool Started { get; set; }
 
     /// <summary>Created, not started and not destroyed: counted by the engine so a frame with nothing to start skips the start pass.</summary>
@@ -176,7 +182,25 @@ public abstract class Behaviour : Component
 
     private static string RoutineName(string expression)
     {
+        // The expression is the text of a call site, the same on every start from there: the names cut from the
+        // call sites seen are kept, so a routine that starts its own next round cuts no new string each time.
+        if (s_routineNames.TryGetValue(expression, out var name))
+        {
+            return name;
+        }
+
         var paren = expression.IndexOf('(', StringComparison.Ordinal);
-        return paren > 0 ? expression[..paren] : expression;
+        name = paren > 0 ? expression[..paren] : expression;
+        if (s_routineNames.Count < MaxKeptRoutineNames)
+        {
+            s_routineNames.TryAdd(expression, name);
+        }
+
+        return name;
     }
+
+    // Names given by hand can be made up as the game goes; what is kept stays small whatever they are.
+    private const int MaxKeptRoutineNames = 256;
+
+    private static readonly ConcurrentDictionary<string, string> s_routineNames = new(StringComparer.Ordinal);
 }

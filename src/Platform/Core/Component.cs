@@ -1,5 +1,20 @@
 namespace CalmToybox.Platform.Core;
 
+/// <summary>The kinds of component the engine's walks look for, fixed by the class when it is made.</summary>
+internal enum ComponentKind : byte
+{
+    /// <summary>None the walks look for (bodies, colliders, sounds, joints).</summary>
+    Other,
+    Behaviour,
+    Animator,
+    UIImage,
+    SpriteRenderer,
+    UIText,
+    BakedLayer,
+    LiquidParticle,
+    Button,
+}
+
 /// <summary>
 /// Something attached to a scene object: a behaviour, a body, a collider, a renderer, a sound source.
 /// A component belongs to exactly one object for its whole life; copies of a template get copies of
@@ -8,6 +23,19 @@ namespace CalmToybox.Platform.Core;
 public abstract class Component
 {
     private bool _enabled = true;
+
+    /// <summary>A component of a kind no walk looks for.</summary>
+    protected Component()
+    {
+    }
+
+    private protected Component(ComponentKind kind) => WalkKind = kind;
+
+    /// <summary>
+    /// What the scene walks take this component for. Read instead of a type test: the walks run over every
+    /// component several times a frame, and a test against a class others derive from climbs the hierarchy.
+    /// </summary>
+    internal ComponentKind WalkKind { get; }
 
     /// <summary>The object this component is attached to; set when it is added, never changed.</summary>
     public SceneObject Object { get; internal set; } = null!;
@@ -30,6 +58,11 @@ public abstract class Component
             }
 
             _enabled = value;
+            if (WalkKind is not (ComponentKind.Other or ComponentKind.Button))
+            {
+                Object?.Engine?.WalkChanged();
+            }
+
             OnEnabledChanged();
         }
     }

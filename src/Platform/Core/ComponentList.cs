@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace CalmToybox.Platform.Core;
 
@@ -14,20 +15,21 @@ public readonly struct ComponentList : IReadOnlyList<Component>
     internal ComponentList(object? items) => _items = items;
 
     /// <summary>Number of components.</summary>
-    public int Count => _items switch
-    {
-        null => 0,
-        Component => 1,
-        _ => ((List<Component>)_items).Count,
-    };
+    public int Count => _items is null ? 0 : IsList(_items) ? Unsafe.As<List<Component>>(_items).Count : 1;
 
     /// <summary>The component at an index (order of adding).</summary>
-    public Component this[int index] => _items switch
+    public Component this[int index]
     {
-        Component one when index == 0 => one,
-        List<Component> list => list[index],
-        _ => throw new ArgumentOutOfRangeException(nameof(index)),
-    };
+        get
+        {
+            if (_items is not null && IsList(_items))
+            {
+                return Unsafe.As<List<Component>>(_items)[index];
+            }
+
+            return index == 0 && _items is not null ? Unsafe.As<Component>(_items) : throw new ArgumentOutOfRangeException(nameof(index));
+        }
+    }
 
     /// <summary>True when the component is one of these.</summary>
     public bool Contains(Component component) => _items switch
@@ -51,6 +53,10 @@ public readonly struct ComponentList : IReadOnlyList<Component>
     IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    // The storage is only ever null, one component or the list made below, so one look at the exact type tells
+    // them apart (a test against Component would climb each component's class hierarchy, on every walk of every frame).
+    private static bool IsList(object items) => items.GetType() == typeof(List<Component>);
 
     /// <summary>Adds to the storage an object keeps (null, one component, or a list); returns the new storage.</summary>
     internal static object Add(object? items, Component component)

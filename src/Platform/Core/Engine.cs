@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using CalmToybox.Platform.Art;
 using CalmToybox.Platform.Audio;
 using CalmToybox.Platform.Diagnostics;
@@ -26,10 +27,15 @@ public sealed class Engine : IFrameDriver
     private int _visitCount;
     private int _gameCalls;
     private bool _walkStillFresh;
-    private readonly List<SceneObject> _order = [];
     private readonly List<Behaviour> _behaviours = [];
     private readonly List<Animator> _animators = [];
     private readonly List<UIImage> _pickImages = [];
+    private readonly List<Component> _drawables = [];
+    private readonly List<SceneObject> _liveOrder = [];
+    private long _liveWalkEpoch = -1;
+    private bool _liveWalkCut;
+    private readonly List<SceneObject> _everyLive = [];
+    private long _everyLiveEpoch = -1;
     private readonly List<(Behaviour Behaviour, bool WholeObject)> _teardowns = [];
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = [];
     private readonly List<SceneObject> _dueDestroys = [];
@@ -45,6 +51,15 @@ public sealed class Engine : IFrameDriver
     internal long TransformEpoch { get; private set; }
 
     internal void TransformsMoved() => TransformEpoch++;
+
+    /// <summary>
+    /// Counts every change of what a walk of the live scene finds: objects made, destroyed, (de)activated or moved
+    /// in the hierarchy, components added or removed, and the switches the walks filter on (a behaviour's, a
+    /// renderer's or an animator's enabled flag, an image's pick flag). What a walk collected is valid while it stands still.
+    /// </summary>
+    internal long WalkEpoch { get; private set; }
+
+    internal void WalkChanged() => WalkEpoch++;
     private const int FramesBeforeRelease = 3;
     private int _framesToCollect;
     private bool _sceneFrameSeen;
@@ -296,6 +311,19 @@ public sealed class Engine : IFrameDriver
     /// <summary>The first active object with the tag in scene order, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
+        if (KeptWholeWalk() is { } all)
+        {
+            foreach (var o in all)
+            {
+                if (o.Tag == tag)
+                {
+                    return o;
+                }
+            }
+
+            return null;
+        }
+
         SceneObject? found = null;
         Visit(o =>
         {
@@ -314,16 +342,49 @@ public sealed class Engine : IFrameDriver
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var found = new List<SceneObject>();
-        Visit(o =>
+        FindAllWithTag(tag, found);
+        return found;
+    }
+
+    /// <summary>All active objects with the tag, in scene order, into a list of the caller's (emptied first).</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+
+        // Every live object is walked for this anyway: the walk is kept, and later lookups read it while the scene stands still.
+        var all = KeptWholeWalk();
+        if (all is null)
+        {
+            _everyLive.Clear();
+            Visit(_everyLive, static (all, o) =>
+            {
+                all.Add(o);
+                return true;
+            });
+            _everyLiveEpoch = WalkEpoch;
+            all = _everyLive;
+        }
+
+        foreach (var o in all)
         {
             if (o.Tag == tag)
             {
-                found.Add(o);
+                into.Add(o);
             }
+        }
+    }
 
-            return true;
-        });
-        return found;
+    // Every live object in scene order as a walk of this scene as it stands found it, or null when none is kept:
+    // the passes' own walk serves when no baked layer held it back from what lies under it.
+    private List<SceneObject>? KeptWholeWalk()
+    {
+        if (_liveWalkEpoch == WalkEpoch && !_liveWalkCut)
+        {
+            return _liveOrder;
+        }
+
+        return _everyLiveEpoch == WalkEpoch ? _everyLive : null;
     }
 
     /// <summary>The first active object with the name in scene order, or null.</summary>
@@ -358,6 +419,7 @@ public sealed class Engine : IFrameDriver
 
         _roots.Remove(obj);
         _keptRoots.Add(obj);
+        WalkChanged();
     }
 
     /// <inheritdoc/>
@@ -406,6 +468,7 @@ public sealed class Engine : IFrameDriver
         if (!_roots.Contains(obj) && !_keptRoots.Contains(obj))
         {
             _roots.Add(obj);
+            WalkChanged();
         }
     }
 
@@ -415,6 +478,8 @@ public sealed class Engine : IFrameDriver
         {
             _keptRoots.Remove(obj);
         }
+
+        WalkChanged();
     }
 
     internal void OnComponentAdded(Component component)
@@ -579,11 +644,13 @@ public sealed class Engine : IFrameDriver
     // every walk that stops at baked layers, several times a frame.
     private static bool FirstBakedLayerIsOn(SceneObject o)
     {
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is BakedLayer layer)
+            var c = components[i];
+            if (c.WalkKind == ComponentKind.BakedLayer)
             {
-                return layer.Enabled;
+                return c.Enabled;
             }
         }
 
@@ -785,6 +852,9 @@ public sealed class Engine : IFrameDriver
         DestroyTrees(_roots.Where(r => !r.IsDestroyed).ToArray());
         RunTeardowns();
         _roots.Clear();
+        WalkChanged();
+        _everyLive.Clear();
+        _liveOrder.Clear();
         _delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
         _pressTarget = null;
         _hover = null;
@@ -842,32 +912,72 @@ public sealed class Engine : IFrameDriver
         }
     }
 
+    /// <summary>
+    /// The enabled renderers, images, texts, baked layers and liquid particles of the live scene in scene order
+    /// (not inside baked layers), with every object's <see cref="SceneObject.SceneOrder"/> set; kept between
+    /// walks; the next walk refills it.
+    /// </summary>
+    internal List<Component> CollectDrawables()
+    {
+        CollectLive();
+        return _drawables;
+    }
+
     private void CollectLive()
     {
-        _order.Clear();
+        // Nothing a walk finds has changed since the last one: what it collected stands, scene orders included.
+        if (_liveWalkEpoch == WalkEpoch)
+        {
+            return;
+        }
+
         _behaviours.Clear();
         _animators.Clear();
         _pickImages.Clear();
+        _drawables.Clear();
+        _liveOrder.Clear();
+        _liveWalkCut = false;
         _visitCount = 0;
         Visit(this, static (engine, o) => engine.CollectOne(o), intoBakedLayers: false);
+        _liveWalkEpoch = WalkEpoch;
     }
 
     private bool CollectOne(SceneObject o)
     {
         o.SceneOrder = _visitCount++;
-        _order.Add(o);
-        foreach (var c in o.Components)
+        _liveOrder.Add(o);
+        if (o.ChildCount > 0 && FirstBakedLayerIsOn(o))
         {
-            switch (c)
+            _liveWalkCut = true;
+        }
+
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.Enabled)
             {
-                case Behaviour b when b.Enabled:
-                    _behaviours.Add(b);
+                continue;
+            }
+
+            switch (c.WalkKind)
+            {
+                case ComponentKind.Behaviour:
+                    _behaviours.Add(Unsafe.As<Behaviour>(c));
                     break;
-                case Animator a when a.Enabled:
-                    _animators.Add(a);
+                case ComponentKind.Animator:
+                    _animators.Add(Unsafe.As<Animator>(c));
                     break;
-                case UIImage { RaycastTarget: true, Enabled: true } img:
-                    _pickImages.Add(img);
+                case ComponentKind.UIImage:
+                    if (Unsafe.As<UIImage>(c).RaycastTarget)
+                    {
+                        _pickImages.Add(Unsafe.As<UIImage>(c));
+                    }
+
+                    _drawables.Add(c);
+                    break;
+                case ComponentKind.SpriteRenderer or ComponentKind.UIText or ComponentKind.BakedLayer or ComponentKind.LiquidParticle:
+                    _drawables.Add(c);
                     break;
             }
         }

@@ -25,6 +25,7 @@ public sealed class SceneObject
     private ChildList? _children;
     private object? _components;
     private bool _activeSelf = true;
+    private bool _destroyed;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -33,6 +34,7 @@ public sealed class SceneObject
     {
         Name = name;
         Engine = engine;
+        engine?.WalkChanged();
     }
 
     // A spawned copy of a template object, before its components and children: its name, tag, layer, placement
@@ -98,7 +100,15 @@ public sealed class SceneObject
     }
 
     /// <summary>True once destroyed; a destroyed object is gone from every lookup.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            Engine?.WalkChanged();
+        }
+    }
 
     /// <summary>True for objects made as templates (and their children): never run, only copied.</summary>
     public bool IsTemplate => Engine is null;
@@ -259,6 +269,7 @@ public sealed class SceneObject
 
         var wasLive = ActiveInScene;
         _activeSelf = active;
+        Engine?.WalkChanged();
         var isLive = ActiveInScene;
         if (Engine is not null && wasLive != isLive)
         {
@@ -270,9 +281,11 @@ public sealed class SceneObject
     public T? Get<T>()
         where T : class
     {
-        foreach (var c in Components)
+        var components = Components;
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
         {
-            if (c is T t)
+            if (components[i] is T t)
             {
                 return t;
             }
@@ -323,6 +336,7 @@ public sealed class SceneObject
 
         component.Object = this;
         _components = ComponentList.Add(_components, component);
+        Engine?.WalkChanged();
         Engine?.OnComponentAdded(component);
         return component;
     }
@@ -335,6 +349,7 @@ public sealed class SceneObject
             return;
         }
 
+        Engine?.WalkChanged();
         Engine?.OnComponentRemoved(component);
     }
 
@@ -364,6 +379,7 @@ public sealed class SceneObject
         if (parent is not null)
         {
             (parent._children ??= []).Add(this);
+            Engine?.WalkChanged();
         }
         else
         {
@@ -463,6 +479,7 @@ public sealed class SceneObject
             siblings.Removals++;
             Parent = null;
             Moved();
+            Engine?.WalkChanged();
         }
         else
         {
@@ -475,17 +492,27 @@ public sealed class SceneObject
         child.Parent = this;
         child.Moved();
         (_children ??= []).Add(child);
+        Engine?.WalkChanged();
     }
 
     internal void AddComponentRaw(Component component)
     {
         component.Object = this;
         _components = ComponentList.Add(_components, component);
+        Engine?.WalkChanged();
     }
 
-    internal void RemoveComponentRaw(Component component) => ComponentList.Remove(ref _components, component);
+    internal void RemoveComponentRaw(Component component)
+    {
+        ComponentList.Remove(ref _components, component);
+        Engine?.WalkChanged();
+    }
 
-    internal void SetActiveRaw(bool active) => _activeSelf = active;
+    internal void SetActiveRaw(bool active)
+    {
+        _activeSelf = active;
+        Engine?.WalkChanged();
+    }
 
     // A change of a transform or of the hierarchy makes stale what this object and those under it keep of their
     // world transforms; only objects with a child list keep any. An object without one keeps nothing and is no one's

@@ -10,6 +10,12 @@ namespace CalmToybox.Platform.Drawing;
 /// </summary>
 public sealed class Animator : Component
 {
+    /// <summary>A new component; its settings are made afterwards.</summary>
+    public Animator()
+        : base(ComponentKind.Animator)
+    {
+    }
+
     private Dictionary<AnimationTrack, object> _base = [];
 
     /// <summary>The states by name.</summary>

@@ -12,6 +12,12 @@ namespace CalmToybox.Platform.Drawing;
 /// </summary>
 public sealed class BakedLayer : Component
 {
+    /// <summary>A new component; its settings are made afterwards.</summary>
+    public BakedLayer()
+        : base(ComponentKind.BakedLayer)
+    {
+    }
+
     private static int s_nextId;
 
     internal int LayerId { get; private set; } = Interlocked.Increment(ref s_nextId);

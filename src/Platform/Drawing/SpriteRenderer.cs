@@ -5,6 +5,12 @@ namespace CalmToybox.Platform.Drawing;
 /// <summary>Draws a sprite at its object's transform (world layer), tinted by <see cref="Colour"/>.</summary>
 public sealed class SpriteRenderer : Component
 {
+    /// <summary>A new component; its settings are made afterwards.</summary>
+    public SpriteRenderer()
+        : base(ComponentKind.SpriteRenderer)
+    {
+    }
+
     /// <summary>The picture; null draws nothing.</summary>
     public Sprite? Sprite { get; set; }
 

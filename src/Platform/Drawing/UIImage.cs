@@ -10,7 +10,14 @@ namespace CalmToybox.Platform.Drawing;
 /// </summary>
 public sealed class UIImage : Component
 {
+    /// <summary>A new component; its settings are made afterwards.</summary>
+    public UIImage()
+        : base(ComponentKind.UIImage)
+    {
+    }
+
     private Sprite? _sprite;
+    private bool _raycastTarget;
 
     /// <summary>The picture; null draws a plain rectangle.</summary>
     public Sprite? Sprite
@@ -32,7 +39,22 @@ public sealed class UIImage : Component
     public int SortingOrder { get; set; }
 
     /// <summary>True when presses on this rectangle are picked (buttons set it); a picked image blocks what lies below it.</summary>
-    public bool RaycastTarget { get; set; }
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget == value)
+            {
+                return;
+            }
+
+            _raycastTarget = value;
+
+            // The pointer pass keeps the images it can pick between walks.
+            Object?.Engine?.WalkChanged();
+        }
+    }
 
     /// <summary>Keep the sprite's proportions inside <see cref="Size"/>.</summary>
     public bool PreserveAspect { get; set; }

@@ -7,6 +7,12 @@ namespace CalmToybox.Platform.Drawing;
 /// <summary>A line of text centred on its object, in the object's layer units; with <see cref="Wrap"/>, lines broken to the box's width.</summary>
 public sealed class UIText : Component
 {
+    /// <summary>A new component; its settings are made afterwards.</summary>
+    public UIText()
+        : base(ComponentKind.UIText)
+    {
+    }
+
     /// <summary>The text shown.</summary>
     public string Text { get; set; } = "";
 

@@ -10,6 +10,12 @@ namespace CalmToybox.Platform.Input;
 /// </summary>
 public sealed class Button : Component
 {
+    /// <summary>A new component; its settings are made afterwards.</summary>
+    public Button()
+        : base(ComponentKind.Button)
+    {
+    }
+
     /// <summary>Whether the button can be pressed; a disabled one shows <see cref="DisabledTint"/>.</summary>
     public bool Interactable { get; set; } = true;
 

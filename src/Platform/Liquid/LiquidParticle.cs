@@ -11,6 +11,12 @@ namespace CalmToybox.Platform.Liquid;
 /// </summary>
 public sealed class LiquidParticle : Component
 {
+    /// <summary>A new component; its settings are made afterwards.</summary>
+    public LiquidParticle()
+        : base(ComponentKind.LiquidParticle)
+    {
+    }
+
     /// <summary>Resource path of the particle template (see <see cref="Resources"/>).</summary>
     public const string TemplatePath = "Liquid/Particle";
 

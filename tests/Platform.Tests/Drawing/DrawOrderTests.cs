@@ -26,6 +26,8 @@ public sealed class DrawOrderTests : IDisposable
         { "ui ui -10 0; world world 10 0", ["world", "ui"] },
         // Negative sorting orders go under the default.
         { "plain world 0 0; under world -1 0", ["under", "plain"] },
+        // Depths of both signs of zero are level: scene order decides.
+        { "minus world 0 -0; plus world 0 0", ["minus", "plus"] },
     };
 
     [Theory]

@@ -133,7 +133,14 @@ public sealed class DiamondManager : Behaviour
     {
         if (target is { ChildCount: > 1 } && target.GetChild(1).Get<UIText>() is { } text)
         {
-            text.Text = CountOf(n).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // Every piece of a batch shows its target's count again; a text that already reads it is left as it is.
+            Span<char> digits = stackalloc char[16];
+            var count = CountOf(n);
+            if (!count.TryFormat(digits, out var length, provider: System.Globalization.CultureInfo.InvariantCulture)
+                || !text.Text.AsSpan().SequenceEqual(digits[..length]))
+            {
+                text.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
         }
     }
 

@@ -32,6 +32,9 @@ public sealed class MainColorBtnClick : Behaviour
     /// <summary>Played (gated) on every tap.</summary>
     public SoundSource? PieceSound;
 
+    // The pieces of this frame's pull, in a list made on the first pull (so no copy shares it) and reused after.
+    private List<SceneObject>? _pieces;
+
     /// <summary>True while target n (1 to 4) is selected.</summary>
     public static bool IsSelected(int n) => n switch
     {
@@ -81,7 +84,9 @@ public sealed class MainColorBtnClick : Behaviour
         var tag = DiamondManager.PieceTag(n);
         var own = Object.Get<Collider>();
         var target = Object.Position;
-        foreach (var piece in Game.FindAllWithTag(tag))
+        var pieces = _pieces ??= [];
+        Game.FindAllWithTag(tag, pieces);
+        foreach (var piece in pieces)
         {
             if (piece.Get<PieceEnter>() is not { IsEnter: true })
             {
@@ -110,6 +115,8 @@ public sealed class MainColorBtnClick : Behaviour
 
             piece.Position = MoveTowards(piece.Position, target, PullStep);
         }
+
+        pieces.Clear();
 
         if (Game.FindWithTag(tag) is null)
         {
