@@ -20,8 +20,10 @@ internal sealed class NativeSpares
 {
     private const int MostKept = 256;
 
-    private static readonly Action<NBody> s_asNewBody = Blanker(new NBody());
-    private static readonly Action<Fixture> s_asNewFixture = Blanker(NewFixture());
+    // Compiling the two resets takes tens of milliseconds, so it runs beside the game's start-up; until it is
+    // done nothing is kept, which changes nothing but the garbage made.
+    private static readonly Task<(Action<NBody> Body, Action<Fixture> Fixture)> s_asNew =
+        Task.Run(() => (Blanker(new NBody()), Blanker(NewFixture())));
 
     private readonly Stack<NBody> _bodies = new();
     private readonly Stack<Fixture> _fixtures = new();
@@ -31,6 +33,9 @@ internal sealed class NativeSpares
 
     /// <summary>Number of fixtures kept (for tests).</summary>
     internal int FixtureCount => _fixtures.Count;
+
+    /// <summary>Waits until spares can be kept (for tests; the game never waits).</summary>
+    internal static void WaitUntilKeeping() => s_asNew.Wait();
 
     /// <summary>A body in the world, as <see cref="World.CreateBody"/> makes one.</summary>
     public NBody Body(World world, AVec position, float angle, BodyType type)
@@ -68,9 +73,9 @@ internal sealed class NativeSpares
     /// <summary>Keeps a body taken out of the world, when nothing is left on it; set back at once, it holds on to nothing of what it was.</summary>
     public void Keep(NBody body)
     {
-        if (body.World is null && body.FixtureList.Count == 0 && _bodies.Count < MostKept)
+        if (body.World is null && body.FixtureList.Count == 0 && _bodies.Count < MostKept && s_asNew.IsCompletedSuccessfully)
         {
-            s_asNewBody(body);
+            s_asNew.Result.Body(body);
             _bodies.Push(body);
         }
     }
@@ -78,10 +83,10 @@ internal sealed class NativeSpares
     /// <summary>Keeps a fixture taken off its body, set back at once (its proxy slots aside).</summary>
     public void Keep(Fixture fixture)
     {
-        if (fixture.Body is null && fixture.ProxyCount == 0 && _fixtures.Count < MostKept)
+        if (fixture.Body is null && fixture.ProxyCount == 0 && _fixtures.Count < MostKept && s_asNew.IsCompletedSuccessfully)
         {
             var proxies = fixture.Proxies;
-            s_asNewFixture(fixture);
+            s_asNew.Result.Fixture(fixture);
             if (proxies is not null)
             {
                 Array.Clear(proxies);

@@ -26,6 +26,7 @@ public sealed class BodiesOfGoneCopiesTests
         var expected = Drop(fresh, freshBox);
 
         using var host = Scene(out var box);
+        NativeSpares.WaitUntilKeeping();
         var odd = OddTemplate(goneKind);
         var gone = new List<SceneObject>();
         for (var i = 0; i < 3; i++)
