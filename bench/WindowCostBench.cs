@@ -81,7 +81,13 @@ internal sealed class WindowCostBench : IBenchmark
             var cpu = new Dictionary<string, List<double>>();
             var rss = new Dictionary<string, long>();
 
-            // The art cache is filled once first, so every measured scene opens warm.
+            // The art cache is filled once first, so every measured scene opens warm. The menu always fills it
+            // too: a level's banner later shows a menu card's picture, which a player has always seen drawn.
+            if (!scenes.Any(s => s.Name == "menu"))
+            {
+                FirstFrame(game, folder, size, []);
+            }
+
             foreach (var (_, sceneArgs) in scenes)
             {
                 FirstFrame(game, folder, size, sceneArgs);
