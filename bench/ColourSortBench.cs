@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using CalmToybox.Game.Levels;
 using CalmToybox.Game.Levels.ColourSort;
 using CalmToybox.Platform.Core;
 using CalmToybox.Platform.Headless;
@@ -25,13 +24,7 @@ internal sealed class ColourSortBench : IBenchmark
     {
         using var host = new HeadlessHost(seed: 2026);
         host.Engine.RethrowBehaviourErrors = true;
-        host.Engine.Scenes.Register("ColourSortBench", engine =>
-        {
-            var root = engine.Create("Level1");
-            var panel = engine.Create("ColorSelectObj");
-            panel.Layer = DrawLayer.ScreenUi;
-            LevelCatalog.TryBuild(1, new LevelContext(engine, root, panel));
-        });
+        LevelScene.Register(host.Engine, "ColourSortBench", 1);
         for (var n = 1; n <= 4; n++)
         {
             MainColorBtnClick.SetSelected(n, false);

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using CalmToybox.Game.Levels;
 using CalmToybox.Game.Levels.LiquidMaze;
 using CalmToybox.Platform.Core;
 using CalmToybox.Platform.Headless;
@@ -29,13 +28,7 @@ internal sealed partial class MazeLiquidBench : IBenchmark
         MazeManager.MazeBoxNum = 0;
         MazeManager.IsHintShow = false;
         using var host = new HeadlessHost(seed: 5);
-        host.Engine.Scenes.Register("Maze", engine =>
-        {
-            var root = engine.Create("Level5");
-            var panel = engine.Create("ColorSelectObj");
-            panel.Layer = DrawLayer.ScreenUi;
-            LevelCatalog.TryBuild(5, new LevelContext(engine, root, panel));
-        });
+        LevelScene.Register(host.Engine, "Maze", 5);
 
         host.Load("Maze");
         host.Step(5);

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using CalmToybox.Game.Levels;
 using CalmToybox.Platform.Core;
 using CalmToybox.Platform.Headless;
 
@@ -15,13 +14,7 @@ internal sealed class PinBoardBench : IBenchmark
     {
         const int frames = 1200;
         using var host = new HeadlessHost(seed: 3);
-        host.Engine.Scenes.Register("PinBoard", engine =>
-        {
-            var root = engine.Create("Level11");
-            var panel = engine.Create("ColorSelectObj");
-            panel.Layer = DrawLayer.ScreenUi;
-            LevelCatalog.TryBuild(11, new LevelContext(engine, root, panel));
-        });
+        LevelScene.Register(host.Engine, "PinBoard", 11);
 
         var sw = Stopwatch.StartNew();
         host.Load("PinBoard");

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using CalmToybox.Game.Levels;
 using CalmToybox.Game.Levels.ColourSort;
 using CalmToybox.Platform.Core;
 using CalmToybox.Platform.Headless;
@@ -25,13 +24,7 @@ internal sealed class SpawnBench : IBenchmark
     {
         using var host = new HeadlessHost(seed: 2026);
         host.Engine.RethrowBehaviourErrors = true;
-        host.Engine.Scenes.Register("SpawnBench", engine =>
-        {
-            var root = engine.Create("Level1");
-            var panel = engine.Create("ColorSelectObj");
-            panel.Layer = DrawLayer.ScreenUi;
-            LevelCatalog.TryBuild(1, new LevelContext(engine, root, panel));
-        });
+        LevelScene.Register(host.Engine, "SpawnBench", 1);
         host.Load("SpawnBench");
         host.Step(5);
         var template = host.Engine.FindByName("DiamondManager")!.Get<DiamondManager>()!.SquarePiecePrefab!;
