@@ -311,31 +311,15 @@ public sealed class Engine : IFrameDriver
     /// <summary>The first active object with the tag in scene order, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        if (KeptWholeWalk() is { } all)
-        {
-            foreach (var o in all)
-            {
-                if (o.Tag == tag)
-                {
-                    return o;
-                }
-            }
-
-            return null;
-        }
-
-        SceneObject? found = null;
-        Visit(o =>
+        foreach (var o in EveryLive())
         {
             if (o.Tag == tag)
             {
-                found = o;
-                return false;
+                return o;
             }
+        }
 
-            return true;
-        });
-        return found;
+        return null;
     }
 
     /// <summary>All active objects with the tag, in scene order.</summary>
@@ -351,22 +335,7 @@ public sealed class Engine : IFrameDriver
     {
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
-
-        // Every live object is walked for this anyway: the walk is kept, and later lookups read it while the scene stands still.
-        var all = KeptWholeWalk();
-        if (all is null)
-        {
-            _everyLive.Clear();
-            Visit(_everyLive, static (all, o) =>
-            {
-                all.Add(o);
-                return true;
-            });
-            _everyLiveEpoch = WalkEpoch;
-            all = _everyLive;
-        }
-
-        foreach (var o in all)
+        foreach (var o in EveryLive())
         {
             if (o.Tag == tag)
             {
@@ -375,16 +344,28 @@ public sealed class Engine : IFrameDriver
         }
     }
 
-    // Every live object in scene order as a walk of this scene as it stands found it, or null when none is kept:
-    // the passes' own walk serves when no baked layer held it back from what lies under it.
-    private List<SceneObject>? KeptWholeWalk()
+    // Every live object in scene order, as a walk of the scene as it stands finds it. Tag lookups need the whole
+    // walk anyway, so it is kept and later lookups read it while the scene stands still; the passes' own walk
+    // serves when no baked layer held it back from what lies under it.
+    private List<SceneObject> EveryLive()
     {
         if (_liveWalkEpoch == WalkEpoch && !_liveWalkCut)
         {
             return _liveOrder;
         }
 
-        return _everyLiveEpoch == WalkEpoch ? _everyLive : null;
+        if (_everyLiveEpoch != WalkEpoch)
+        {
+            _everyLive.Clear();
+            Visit(_everyLive, static (all, o) =>
+            {
+                all.Add(o);
+                return true;
+            });
+            _everyLiveEpoch = WalkEpoch;
+        }
+
+        return _everyLive;
     }
 
     /// <summary>The first active object with the name in scene order, or null.</summary>
