@@ -25,8 +25,6 @@ public sealed class Engine : IFrameDriver
     private readonly List<SceneObject> _roots = [];
     private readonly List<SceneObject> _keptRoots = [];
     private int _visitCount;
-    private int _gameCalls;
-    private bool _walkStillFresh;
     private readonly List<Behaviour> _behaviours = [];
     private readonly List<Animator> _animators = [];
     private readonly List<UIImage> _pickImages = [];
@@ -988,13 +986,7 @@ public sealed class Engine : IFrameDriver
 
     private void RunSteps()
     {
-        // The pointer pass walked the scene just before; when it ran no game code the scene is as it found it.
-        if (!_walkStillFresh)
-        {
-            CollectLive();
-        }
-
-        _walkStillFresh = false;
+        CollectLive();
         foreach (var b in _behaviours)
         {
             if (b.Started && b.IsLive)
@@ -1015,13 +1007,7 @@ public sealed class Engine : IFrameDriver
     private void RoutePointer()
     {
         CollectLive();
-        var calls = _gameCalls;
-        RouteTo(Pick());
-        _walkStillFresh = calls == _gameCalls;
-    }
-
-    private void RouteTo(SceneObject? hit)
-    {
+        var hit = Pick();
         if (hit != _hover)
         {
             if (_hover is { ActiveInScene: true })
@@ -1079,7 +1065,6 @@ public sealed class Engine : IFrameDriver
 
         foreach (var button in _clicks)
         {
-            _gameCalls++;
             try
             {
                 button.Click();
@@ -1207,7 +1192,6 @@ public sealed class Engine : IFrameDriver
                     continue;
                 }
 
-                _gameCalls++;
                 try
                 {
                     switch (phase)
@@ -1297,7 +1281,6 @@ public sealed class Engine : IFrameDriver
 
     private void Guard(Behaviour b, string moment, Action<Behaviour> call)
     {
-        _gameCalls++;
         try
         {
             call(b);
