@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Runtime.CompilerServices;
 
@@ -49,6 +50,32 @@ public readonly struct ComponentList : IReadOnlyList<Component>
 
     /// <summary>An enumerator that allocates nothing.</summary>
     public Enumerator GetEnumerator() => new(this);
+
+    /// <summary>
+    /// The components as they are now, for a walk during which they may change: in <paramref name="few"/> when they
+    /// fit, else in an array rented for the walk, to be handed to <see cref="GiveBack"/> when it is over.
+    /// </summary>
+    internal Span<Component> Snapshot(Span<Component> few, out Component[]? rented)
+    {
+        var count = Count;
+        rented = count > few.Length ? ArrayPool<Component>.Shared.Rent(count) : null;
+        var into = rented is null ? few[..count] : rented.AsSpan(0, count);
+        for (var i = 0; i < count; i++)
+        {
+            into[i] = this[i];
+        }
+
+        return into;
+    }
+
+    /// <summary>Returns what <see cref="Snapshot"/> rented, if anything.</summary>
+    internal static void GiveBack(Component[]? rented)
+    {
+        if (rented is not null)
+        {
+            ArrayPool<Component>.Shared.Return(rented, clearArray: true);
+        }
+    }
 
     IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => GetEnumerator();
 
@@ -133,4 +160,12 @@ public readonly struct ComponentList : IReadOnlyList<Component>
         {
         }
     }
+}
+
+/// <summary>Room on the stack for the components of an object that has a few (most have one to three).</summary>
+[InlineArray(Length)]
+internal struct FewComponents
+{
+    public const int Length = 4;
+    private Component _first;
 }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using CalmToybox.Platform.Art;
@@ -765,14 +764,10 @@ public sealed class Engine : IFrameDriver
         }
 
         // Attaching and creation may add components: each pass walks the components as they were when it began.
-        // Those of an object of a few components are held on the stack for the walk.
         var few = default(FewComponents);
-        var count = o.Components.Count;
-        var rented = count > FewComponents.Length ? ArrayPool<Component>.Shared.Rent(count) : null;
+        var components = o.Components.Snapshot(few, out var rented);
         try
         {
-            var components = rented is null ? ((Span<Component>)few)[..count] : rented.AsSpan(0, count);
-            CopyComponents(o, components);
             foreach (var c in components)
             {
                 AttachComponent(c);
@@ -780,18 +775,12 @@ public sealed class Engine : IFrameDriver
         }
         finally
         {
-            if (rented is not null)
-            {
-                ArrayPool<Component>.Shared.Return(rented, clearArray: true);
-            }
+            ComponentList.GiveBack(rented);
         }
 
-        count = o.Components.Count;
-        rented = count > FewComponents.Length ? ArrayPool<Component>.Shared.Rent(count) : null;
+        components = o.Components.Snapshot(few, out rented);
         try
         {
-            var components = rented is null ? ((Span<Component>)few)[..count] : rented.AsSpan(0, count);
-            CopyComponents(o, components);
             foreach (var c in components)
             {
                 if (c is Behaviour { Enabled: true, Created: false } b && o.ActiveInScene)
@@ -802,27 +791,8 @@ public sealed class Engine : IFrameDriver
         }
         finally
         {
-            if (rented is not null)
-            {
-                ArrayPool<Component>.Shared.Return(rented, clearArray: true);
-            }
+            ComponentList.GiveBack(rented);
         }
-    }
-
-    private static void CopyComponents(SceneObject o, Span<Component> into)
-    {
-        var list = o.Components;
-        for (var i = 0; i < into.Length; i++)
-        {
-            into[i] = list[i];
-        }
-    }
-
-    [System.Runtime.CompilerServices.InlineArray(Length)]
-    private struct FewComponents
-    {
-        public const int Length = 4;
-        private Component _first;
     }
 
     private void LoadScene(Scene scene)
@@ -1155,13 +1125,13 @@ public sealed class Engine : IFrameDriver
 
     private void SendPointer(SceneObject target, Action<Behaviour> call)
     {
-        var count = target.Components.Count;
-        var components = TakeComponents(target);
+        var few = default(FewComponents);
+        var components = target.Components.Snapshot(few, out var rented);
         try
         {
-            for (var i = 0; i < count; i++)
+            foreach (var c in components)
             {
-                if (components[i] is Behaviour { Started: true } b && b.IsLive)
+                if (c is Behaviour { Started: true } b && b.IsLive)
                 {
                     Guard(b, "pointer event", call);
                 }
@@ -1169,7 +1139,7 @@ public sealed class Engine : IFrameDriver
         }
         finally
         {
-            ArrayPool<Component>.Shared.Return(components, clearArray: true);
+            ComponentList.GiveBack(rented);
         }
     }
 
@@ -1181,13 +1151,14 @@ public sealed class Engine : IFrameDriver
             return;
         }
 
-        var count = target.Components.Count;
-        var components = TakeComponents(target);
+        // Handlers may add or remove components, so the delivery walks them as they were when it began.
+        var few = default(FewComponents);
+        var components = target.Components.Snapshot(few, out var rented);
         try
         {
-            for (var i = 0; i < count; i++)
+            foreach (var c in components)
             {
-                if (components[i] is not Behaviour { Created: true } b || !b.IsLive)
+                if (c is not Behaviour { Created: true } b || !b.IsLive)
                 {
                     continue;
                 }
@@ -1215,22 +1186,8 @@ public sealed class Engine : IFrameDriver
         }
         finally
         {
-            ArrayPool<Component>.Shared.Return(components, clearArray: true);
+            ComponentList.GiveBack(rented);
         }
-    }
-
-    // Handlers may add or remove components, so each delivery walks a copy; the copies are pooled
-    // because contacts in progress are delivered every step.
-    private static Component[] TakeComponents(SceneObject target)
-    {
-        var list = target.Components;
-        var copy = ArrayPool<Component>.Shared.Rent(Math.Max(1, list.Count));
-        for (var i = 0; i < list.Count; i++)
-        {
-            copy[i] = list[i];
-        }
-
-        return copy;
     }
 
     private void RunDelayedDestroys()

@@ -309,29 +309,30 @@ public sealed class Body : Component
 
         // The components as they are now (a contact's end may change them), held on the stack when they are few.
         var few = default(FewComponents);
-        var all = Object.Components;
-        Span<Component> components = all.Count <= FewComponents.Length ? ((Span<Component>)few)[..all.Count] : all.ToArray();
-        for (var i = 0; i < components.Length; i++)
+        var components = Object.Components.Snapshot(few, out var rented);
+        try
         {
-            components[i] = all[i];
+            foreach (var component in components)
+            {
+                if (component is not Collider collider || collider.Host != native)
+                {
+                    continue;
+                }
+
+                // A collider going with its object ends its contacts now; one that stays moves to a host of its own and keeps them.
+                if (collider.IsLive)
+                {
+                    collider.Rehost();
+                }
+                else
+                {
+                    collider.Unhost(endContacts: true);
+                }
+            }
         }
-
-        foreach (var component in components)
+        finally
         {
-            if (component is not Collider collider || collider.Host != native)
-            {
-                continue;
-            }
-
-            // A collider going with its object ends its contacts now; one that stays moves to a host of its own and keeps them.
-            if (collider.IsLive)
-            {
-                collider.Rehost();
-            }
-            else
-            {
-                collider.Unhost(endContacts: true);
-            }
+            ComponentList.GiveBack(rented);
         }
 
         // A body a joint held may still be read through the joint (a hinge's angle) until the joint's component lets go: it is not kept.
@@ -376,13 +377,6 @@ public sealed class Body : Component
     {
         Native = null;
         _extentFixtures = null;
-    }
-
-    [System.Runtime.CompilerServices.InlineArray(Length)]
-    private struct FewComponents
-    {
-        public const int Length = 4;
-        private Component _first;
     }
 
     private (float Thinnest, float Reach) MeasureExtent() => ShapeExtent.Of(Native!.FixtureList);

@@ -10,23 +10,10 @@ internal static class ShapeExtent
     /// Half the width of the thinnest part (the radius of the largest circle inside it, skin included) and the
     /// distance of the farthest point from the body's origin, in world units. Edges and chains count as 0 thick.
     /// </summary>
-    public static (float Thinnest, float Reach) Of(FixtureCollection fixtures)
+    public static (float Thinnest, float Reach) Of(IList<Fixture> fixtures)
     {
-        // Walked by index: the collection's enumerator, taken through its interface, is boxed on every call,
-        // and a fresh body (a whole refill of them in one step) is measured once.
-        var thinnest = float.MaxValue;
-        var reach = 0f;
-        for (var i = 0; i < fixtures.Count; i++)
-        {
-            Measure(fixtures[i].Shape, ref thinnest, ref reach);
-        }
-
-        return (thinnest == float.MaxValue ? 0f : thinnest, reach);
-    }
-
-    /// <inheritdoc cref="Of(FixtureCollection)"/>
-    public static (float Thinnest, float Reach) Of(List<Fixture> fixtures)
-    {
+        // Walked by index: an enumerator taken through the interface is boxed on every call, and a fresh body (a
+        // whole refill of them in one step) is measured once.
         var thinnest = float.MaxValue;
         var reach = 0f;
         for (var i = 0; i < fixtures.Count; i++)
